@@ -1,0 +1,20 @@
+using Kolvo.Bench;
+
+// Benchmarks print their figures; they never fail a build.
+var which = args.Length > 0 ? args[0] : "all";
+var benches = new Dictionary<string, Action>
+{
+    ["frame"] = FrameBench.Run,
+};
+if (which == "all")
+{
+    foreach (var b in benches.Values) b();
+    return 0;
+}
+if (!benches.TryGetValue(which, out var run))
+{
+    Console.Error.WriteLine($"unknown benchmark '{which}'; choose one of: all, {string.Join(", ", benches.Keys)}");
+    return 2;
+}
+run();
+return 0;
