@@ -1,1 +1,109 @@
-return 0;
+using Kolvo.App;
+using Kolvo.Engine;
+using Kolvo.Engine.Desktop;
+
+return App.Run(args);
+
+namespace Kolvo.App
+{
+    public static class App
+    {
+        public const string Usage =
+            "usage: kolvo [--scene N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+            "  --scene N          start on scene N instead of the start-up scene\n" +
+            "  --frames N         run N frames, then exit\n" +
+            "  --screenshot FILE  with --frames: save the last frame as a PNG\n" +
+            "  --data DIR         keep saved files in DIR instead of the user's data folder\n" +
+            "  --size WxH         window size in pixels (default 1280x720)";
+
+        public static int Run(string[] args)
+        {
+            if (!AppArgs.TryParse(args, out var a, out var error))
+            {
+                Console.Error.WriteLine("kolvo: " + error);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            if (a.Help) { Console.WriteLine(Usage); return 0; }
+
+            var engine = new Engine.Engine(new EngineOptions
+            {
+                DataFolder = a.DataFolder ?? Engine.Engine.DefaultDataFolder(),
+                ScreenWidth = a.Width,
+                ScreenHeight = a.Height,
+            });
+            engine.MakeCurrent();
+            SceneList.Register(engine.Scenes);
+            if (!engine.Scenes.IsRegistered(a.Scene))
+            {
+                Console.Error.WriteLine($"kolvo: there is no scene {a.Scene}");
+                return 2;
+            }
+            var runner = new DesktopRunner(engine, new DesktopOptions
+            {
+                Width = a.Width,
+                Height = a.Height,
+                Frames = a.Frames,
+                ScreenshotPath = a.Screenshot,
+            });
+            engine.Scenes.Load(a.Scene);
+            return runner.Run();
+        }
+    }
+
+    public sealed record AppArgs
+    {
+        public int Scene { get; init; }
+        public int? Frames { get; init; }
+        public string? Screenshot { get; init; }
+        public string? DataFolder { get; init; }
+        public int Width { get; init; } = 1280;
+        public int Height { get; init; } = 720;
+        public bool Help { get; init; }
+
+        public static bool TryParse(string[] args, out AppArgs result, out string error)
+        {
+            result = new AppArgs();
+            error = "";
+            for (var i = 0; i < args.Length; i++)
+            {
+                var arg = args[i];
+                if (arg is "-h" or "--help") { result = result with { Help = true }; continue; }
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = arg.StartsWith("--", StringComparison.Ordinal) ? $"{arg} needs a value" : $"unexpected argument '{arg}'";
+                    return false;
+                }
+                var value = args[++i];
+                switch (arg)
+                {
+                    case "--scene":
+                        if (!int.TryParse(value, out var scene) || scene < 0) { error = $"--scene takes a scene number, not '{value}'"; return false; }
+                        result = result with { Scene = scene };
+                        break;
+                    case "--frames":
+                        if (!int.TryParse(value, out var frames) || frames < 1) { error = $"--frames takes a whole number of at least 1, not '{value}'"; return false; }
+                        result = result with { Frames = frames };
+                        break;
+                    case "--screenshot":
+                        result = result with { Screenshot = value };
+                        break;
+                    case "--data":
+                        result = result with { DataFolder = Path.GetFullPath(value) };
+                        break;
+                    case "--size":
+                        var parts = value.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 200 || h < 200 || w > 8192 || h > 8192)
+                        { error = $"--size takes WIDTHxHEIGHT between 200 and 8192, not '{value}'"; return false; }
+                        result = result with { Width = w, Height = h };
+                        break;
+                    default:
+                        error = $"unknown option '{arg}'";
+                        return false;
+                }
+            }
+            if (result.Screenshot is not null && result.Frames is null) { error = "--screenshot needs --frames"; return false; }
+            return true;
+        }
+    }
+}

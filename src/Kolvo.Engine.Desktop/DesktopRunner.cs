@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kolvo.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Kolvo";
+    /// <summary>Run this many frames, then close; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame as a PNG here (with <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>Draws one layer of the frame; the interface and 3D drawers add themselves here.</summary>
+public interface IDesktopDrawer
+{
+    void Draw(Engine engine);
+}
+
+/// <summary>
+/// The game's window: runs the engine's frame loop at its target frame rate, turns mouse and keys into engine input
+/// (flipping y so the screen origin is bottom-left), reports focus and minimise, and raises quit on close.
+/// </summary>
+public sealed class DesktopRunner
+{
+    private readonly Engine engine;
+    private readonly DesktopOptions options;
+    private int appliedFps = int.MinValue;
+
+    public DesktopRunner(Engine engine, DesktopOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+    }
+
+    public Color ClearColor { get; set; } = new(0.08f, 0.27f, 0.18f);
+    public List<IDesktopDrawer> Drawers { get; } = new() { new StatusLineDrawer() };
+
+    /// <summary>Opens the window and runs until it closes; 0 on success.</summary>
+    public int Run()
+    {
+        engine.MakeCurrent();
+        SynchronizationContext.SetSynchronizationContext(engine.Dispatcher);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        var exitCode = 0;
+        try
+        {
+            var wasFocused = true;
+            var wasMinimised = false;
+            var frames = 0;
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                ApplyFrameRate();
+                engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                PollInput();
+
+                var focused = Raylib.IsWindowFocused();
+                if (focused != wasFocused) { engine.SetFocus(focused); wasFocused = focused; }
+                var minimised = Raylib.IsWindowMinimized();
+                if (minimised != wasMinimised) { engine.SetPaused(minimised); wasMinimised = minimised; }
+
+                // A scripted run steps fixed frames so its screenshot does not depend on machine speed.
+                var dt = options.Frames is null ? Raylib.GetFrameTime() : 1f / Math.Max(1, engine.TargetFrameRate);
+                engine.Frame(dt);
+                frames++;
+
+                var last = options.Frames is int n && frames >= n;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRaylib(ClearColor));
+                foreach (var d in Drawers)
+                {
+                    try { d.Draw(engine); }
+                    catch (Exception ex) { Log.Error($"Drawing {d.GetType().Name} failed: {ex}"); }
+                }
+                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            engine.Quit();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var fps = options.Frames is null ? engine.TargetFrameRate : 0; // scripted runs go as fast as they can
+        if (fps == appliedFps) return;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        appliedFps = fps;
+    }
+
+    private void PollInput()
+    {
+        var input = engine.Input;
+        var h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X, h - m.Y);
+        if (Raylib.GetMouseDelta() != Vector2.Zero) input.QueuePointerMove(p);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(p);
+        foreach (var (rk, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.QueueKeyDown(key);
+            if (Raylib.IsKeyReleased(rk)) input.QueueKeyUp(key);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.QueueText(char.ConvertFromUtf32(c));
+    }
+
+    private static readonly (KeyboardKey, Key)[] Keys =
+    {
+        (KeyboardKey.Escape, Key.Back), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
+    };
+
+    private static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // drawing is batched until the end of the frame; flush it before reading pixels
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full)) return true;
+            Log.Error($"Screenshot could not be written to {full}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+}
+
+/// <summary>A line of text naming the scene and the frame; stands in until the interface is drawn.</summary>
+internal sealed class StatusLineDrawer : IDesktopDrawer
+{
+    public void Draw(Engine engine)
+    {
+        var scene = engine.Scenes.ActiveScene?.Name ?? "no scene";
+        Raylib.DrawText($"Kolvo - {scene} - frame {engine.FrameCount}", 20, 20, 24, Raylib_cs.Color.RayWhite);
+    }
+}

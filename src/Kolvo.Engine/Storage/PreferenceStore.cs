@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Kolvo.Engine;
+
+/// <summary>
+/// The key-value store of ints, floats and strings. Changes live in memory until <see cref="Save"/>, which writes
+/// one JSON file atomically (temporary file, flush to disk, rename), so a crash mid-write never loses what was
+/// there. A file that cannot be read is moved aside, not overwritten, and the store starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly SortedDictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string> strings = new(StringComparer.Ordinal);
+
+    /// <summary>A store kept only in memory (tests, or when no folder is given).</summary>
+    public PreferenceStore() { }
+
+    /// <summary>A store backed by <see cref="FileName"/> in <paramref name="folder"/>, loaded now.</summary>
+    public PreferenceStore(string folder)
+    {
+        FilePath = Path.Combine(folder, FileName);
+        Load();
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>True while there are changes not yet written.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        Check(key);
+        floats.Remove(key); strings.Remove(key);
+        if (ints.TryGetValue(key, out var old) && old == value) return;
+        ints[key] = value;
+        HasUnsavedChanges = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        Check(key);
+        ints.Remove(key); strings.Remove(key);
+        if (floats.TryGetValue(key, out var old) && old.Equals(value)) return;
+        floats[key] = value;
+        HasUnsavedChanges = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        Check(key);
+        ArgumentNullException.ThrowIfNull(value);
+        ints.Remove(key); floats.Remove(key);
+        if (strings.TryGetValue(key, out var old) && old == value) return;
+        strings[key] = value;
+        HasUnsavedChanges = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) HasUnsavedChanges = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (ints.Count + floats.Count + strings.Count == 0) return;
+        ints.Clear(); floats.Clear(); strings.Clear();
+        HasUnsavedChanges = true;
+    }
+
+    private static void Check(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+    }
+
+    /// <summary>Writes the store to disk; false (with the error logged) when the write failed, keeping the old file.</summary>
+    public bool Save()
+    {
+        if (FilePath is null) { HasUnsavedChanges = false; return true; }
+        var tmp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    Write(w);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            HasUnsavedChanges = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be written to {FilePath}: {ex.Message}");
+            TryDelete(tmp);
+            return false;
+        }
+    }
+
+    private void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in floats)
+        {
+            // JSON has no NaN or infinities; those go as text and read back the same.
+            if (float.IsFinite(v)) w.WriteNumber(k, v);
+            else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        var path = FilePath!;
+        TryDelete(path + ".tmp"); // left by a write that never finished; the real file is intact
+        if (!File.Exists(path)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            using var doc = JsonDocument.Parse(bytes);
+            Read(doc.RootElement);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or OverflowException or IOException or UnauthorizedAccessException)
+        {
+            ints.Clear(); floats.Clear(); strings.Clear();
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            for (var i = 1; File.Exists(aside); i++) aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + i;
+            try
+            {
+                File.Move(path, aside);
+                Log.Error($"Preferences file {path} could not be read ({ex.Message}); moved it to {aside} and started empty");
+            }
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Preferences file {path} could not be read ({ex.Message}) nor moved aside ({moveEx.Message}); started empty");
+            }
+        }
+        HasUnsavedChanges = false;
+    }
+
+    private void Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
+        if (root.TryGetProperty("ints", out var i))
+            foreach (var p in Members(i, "ints")) ints[p.Name] = p.Value.GetInt32();
+        if (root.TryGetProperty("floats", out var f))
+            foreach (var p in Members(f, "floats"))
+                floats[p.Name] = p.Value.ValueKind == JsonValueKind.String
+                    ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                    : p.Value.GetSingle();
+        if (root.TryGetProperty("strings", out var s))
+            foreach (var p in Members(s, "strings")) strings[p.Name] = p.Value.GetString() ?? throw new FormatException($"null string for {p.Name}");
+    }
+
+    private static JsonElement.ObjectEnumerator Members(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw new FormatException($"'{what}' is not an object");
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The running engine's preference store, for game code.</summary>
+public static class Prefs
+{
+    private static PreferenceStore Store => Engine.Require().Prefs;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static bool Save() => Store.Save();
+}
