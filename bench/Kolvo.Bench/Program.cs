@@ -5,6 +5,7 @@ var which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Action>
 {
     ["frame"] = FrameBench.Run,
+    ["scoring"] = ScoringBench.Run,
 };
 if (which == "all")
 {

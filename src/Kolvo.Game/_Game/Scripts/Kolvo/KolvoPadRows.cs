@@ -1,0 +1,25 @@
+/// <summary>The score-sheet rows; PAD_SUM, PAD_BONUS and PAD_TOTAL are computed, never scored by a throw.</summary>
+public enum KolvoPadRows
+{
+    PAD_ONES = 0,
+    PAD_TWOS = 1,
+    PAD_THREES = 2,
+    PAD_FOURS = 3,
+    PAD_FIVES = 4,
+    PAD_SIXS = 5,
+    PAD_SUM = 6,
+    PAD_BONUS = 7,
+    PAD_ONE_PAIR = 8,
+    PAD_TWO_PAIRS = 9,
+    PAD_THREE_PAIRS = 10,
+    PAD_THREE_OF_A_KIND = 11,
+    PAD_FOUR_OF_A_KIND = 12,
+    PAD_TWO_TIMES_THREE = 13,
+    PAD_SMALL_STRAIGHT = 14,
+    PAD_HIGH_STRAIGHT = 15,
+    PAD_ROYAL = 16,
+    PAD_HOUSE = 17,
+    PAD_CHANCE = 18,
+    PAD_KOLVO = 19,
+    PAD_TOTAL = 20,
+}

@@ -1,0 +1,97 @@
+using Kolvo.Engine;
+
+namespace Kolvo.Game.Tests;
+
+/// <summary>A score column whose cells the test sets row by row.</summary>
+internal sealed class TestColumn : IScoreColumn
+{
+    private readonly Dictionary<KolvoPadRows, TestCell> cells = new();
+
+    /// <summary>A sheet with every row of the dice count, all open.</summary>
+    public static TestColumn Sheet(bool fiveDice)
+    {
+        var column = new TestColumn();
+        foreach (var row in fiveDice ? KolvoGame.ROW_5_DICE_GAME : KolvoGame.ROW_6_DICE_GAME)
+            column.cells[row] = new TestCell();
+        return column;
+    }
+
+    public TestColumn Commit(KolvoPadRows row, int score)
+    {
+        cells[row] = new TestCell { Score = score, Locked = true };
+        return this;
+    }
+
+    public TestColumn CommitUpper(params int[] scores)
+    {
+        for (int i = 0; i < scores.Length; i++) Commit((KolvoPadRows)i, scores[i]);
+        return this;
+    }
+
+    public IScoreCell? GetScoreRow(KolvoPadRows row) => cells.TryGetValue(row, out var cell) ? cell : null;
+
+    private sealed class TestCell : IScoreCell
+    {
+        public int Score { get; init; } = 9999;
+        public bool Locked { get; init; }
+    }
+}
+
+internal sealed class ManualScheduler : IMatchScheduler
+{
+    public readonly List<(float Delay, Action Action)> Pending = new();
+
+    public void RunAfterFrame(float extraDelaySeconds, Action action) => Pending.Add((extraDelaySeconds, action));
+
+    public void RunAll()
+    {
+        var due = Pending.ToArray();
+        Pending.Clear();
+        foreach (var (_, action) in due) action();
+    }
+}
+
+internal sealed class FakeWallet : IPlayerData
+{
+    public int Coins;
+    public FakeWallet(int coins) => Coins = coins;
+
+    public bool TryBuy(int price)
+    {
+        if (price < 1 || Coins < price) return false;
+        Coins -= price;
+        return true;
+    }
+}
+
+internal sealed class FixedBets : ICoinsData
+{
+    public int[] Bets { get; init; } = { 0, 10, 25 };
+}
+
+internal sealed class RecordingAnalytics : IMobileAnalytics, IEngineAnalytics
+{
+    public readonly List<(string Name, (string Name, object Value)[] Parameters)> Mobile = new();
+    public readonly List<(string Name, IDictionary<string, object> Data)> Engine = new();
+
+    public void LogEvent(string eventName, params (string Name, object Value)[] parameters) => Mobile.Add((eventName, parameters));
+
+    public void CustomEvent(string eventName, IDictionary<string, object> eventData) => Engine.Add((eventName, eventData));
+}
+
+internal sealed class FixedClock : IGameClock
+{
+    public float Time { get; set; }
+}
+
+internal static class Dice
+{
+    /// <summary>"33355" gives Three, Three, Three, Five, Five.</summary>
+    public static DiceValue[] Parse(string faces) => faces.Select(c => (DiceValue)(c - '0')).ToArray();
+}
+
+/// <summary>Keeps test output short; every test reads its own thread's capture.</summary>
+public abstract class QuietLogTest
+{
+    protected QuietLogTest() => Log.Quiet = true;
+}
