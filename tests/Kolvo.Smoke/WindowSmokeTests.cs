@@ -1,0 +1,48 @@
+using StbImageSharp;
+
+namespace Kolvo.Smoke;
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "kolvo-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(work);
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    [Fact]
+    public void The_game_opens_its_window_plays_frames_and_saves_a_screenshot_that_is_not_blank()
+    {
+        AppRunner.RequireDisplay();
+        var shot = Path.Combine(work, "start.png");
+        var (code, output) = AppRunner.Run("--frames", "30", "--screenshot", shot, "--data", Path.Combine(work, "data"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        // Not blank: something other than the clear colour covers a visible share of the frame.
+        var counts = new Dictionary<int, int>();
+        for (var i = 0; i < image.Data.Length; i += 4)
+        {
+            var rgb = image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2];
+            counts[rgb] = counts.GetValueOrDefault(rgb) + 1;
+        }
+        var pixels = image.Width * image.Height;
+        var notBackground = pixels - counts.Values.Max();
+        Assert.True(counts.Count > 1 && notBackground > pixels / 1000, $"the screenshot looks blank: {counts.Count} colour(s), {notBackground} pixels off the background");
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--bogus", "1")]
+    [InlineData("--scene", "99")]
+    public void Bad_command_lines_are_refused_with_a_clear_message(params string[] args)
+    {
+        var (code, output) = AppRunner.Run(args.Append("--data").Append(Path.Combine(work, "data")).ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains("kolvo: ", output);
+    }
+}
