@@ -25,8 +25,11 @@ run_tests() { # project [wrapper...]
   fi
 }
 
-run_tests tests/Kolvo.Engine.Tests
-run_tests tests/Kolvo.Game.Tests
+expected=1 # the smoke test
+for project in tests/*.Tests; do
+  run_tests "$project"
+  expected=$((expected + 1))
+done
 
 if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   run_tests tests/Kolvo.Smoke
@@ -45,8 +48,8 @@ for trx in "$results"/*.trx; do
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
-if [ "$files" -lt 3 ]; then
-  echo "!! only $files of 3 test projects reported results"
+if [ "$files" -lt "$expected" ]; then
+  echo "!! only $files of $expected test projects reported results"
   status=1
 fi
 [ "$failed" -eq 0 ] || status=1

@@ -113,6 +113,8 @@ public sealed class DesktopRunner
         if (Raylib.GetMouseDelta() != Vector2.Zero) input.QueuePointerMove(p);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(p);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.QueueScroll(wheel);
         foreach (var (rk, key) in Keys)
         {
             if (Raylib.IsKeyPressed(rk)) input.QueueKeyDown(key);

@@ -9,8 +9,9 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
             "  --scene N          start on scene N instead of the start-up scene\n" +
+            "  --gallery NAME     start on a gallery scene that shows one part of the game\n" +
             "  --frames N         run N frames, then exit\n" +
             "  --screenshot FILE  with --frames: save the last frame as a PNG\n" +
             "  --data DIR         keep saved files in DIR instead of the user's data folder\n" +
@@ -34,9 +35,19 @@ namespace Kolvo.App
             });
             engine.MakeCurrent();
             SceneList.Register(engine.Scenes);
-            if (!engine.Scenes.IsRegistered(a.Scene))
+            var first = a.Scene;
+            if (a.Gallery is not null)
             {
-                Console.Error.WriteLine($"kolvo: there is no scene {a.Scene}");
+                if (!SceneList.Galleries.TryGetValue(a.Gallery, out first))
+                {
+                    var known = SceneList.Galleries.Count == 0 ? "none yet" : string.Join(", ", SceneList.Galleries.Keys.Order());
+                    Console.Error.WriteLine($"kolvo: there is no gallery '{a.Gallery}' (galleries: {known})");
+                    return 2;
+                }
+            }
+            if (!engine.Scenes.IsRegistered(first))
+            {
+                Console.Error.WriteLine($"kolvo: there is no scene {first}");
                 return 2;
             }
             var runner = new DesktopRunner(engine, new DesktopOptions
@@ -46,7 +57,7 @@ namespace Kolvo.App
                 Frames = a.Frames,
                 ScreenshotPath = a.Screenshot,
             });
-            engine.Scenes.Load(a.Scene);
+            engine.Scenes.Load(first);
             return runner.Run();
         }
     }
@@ -54,6 +65,7 @@ namespace Kolvo.App
     public sealed record AppArgs
     {
         public int Scene { get; init; }
+        public string? Gallery { get; init; }
         public int? Frames { get; init; }
         public string? Screenshot { get; init; }
         public string? DataFolder { get; init; }
@@ -84,6 +96,9 @@ namespace Kolvo.App
                     case "--frames":
                         if (!int.TryParse(value, out var frames) || frames < 1) { error = $"--frames takes a whole number of at least 1, not '{value}'"; return false; }
                         result = result with { Frames = frames };
+                        break;
+                    case "--gallery":
+                        result = result with { Gallery = value };
                         break;
                     case "--screenshot":
                         result = result with { Screenshot = value };

@@ -39,6 +39,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--screenshot", "x.png")]
     [InlineData("--bogus", "1")]
     [InlineData("--scene", "99")]
+    [InlineData("--gallery", "nope")]
     public void Bad_command_lines_are_refused_with_a_clear_message(params string[] args)
     {
         var (code, output) = AppRunner.Run(args.Append("--data").Append(Path.Combine(work, "data")).ToArray());

@@ -95,6 +95,7 @@ public sealed class Host : IDisposable
     public void KeyUp(Key key) => Engine.Input.QueueKeyUp(key);
 
     public void TypeText(string text) => Engine.Input.QueueText(text);
+    public void Scroll(float dx, float dy) => Engine.Input.QueueScroll(new Vector2(dx, dy));
 
     public void SetFocus(bool focused) => Engine.SetFocus(focused);
     public void SetPaused(bool paused) => Engine.SetPaused(paused);

@@ -38,6 +38,7 @@ public sealed class InputState
     private readonly List<PointerEvent> queuedPointer = new();
     private readonly List<(Key Key, bool Down)> queuedKeys = new();
     private readonly System.Text.StringBuilder queuedText = new();
+    private Vector2 queuedScroll;
     private readonly List<PointerEvent> framePointer = new();
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> downThisFrame = new();
@@ -50,6 +51,8 @@ public sealed class InputState
     public bool PointerUpThisFrame { get; private set; }
     public IReadOnlyList<PointerEvent> PointerEvents => framePointer;
     public string TextThisFrame { get; private set; } = "";
+    /// <summary>Mouse-wheel movement of this frame in notches; y positive scrolls up.</summary>
+    public Vector2 ScrollDelta { get; private set; }
 
     /// <summary>Rotation rate of the device in radians per second; zero on a desktop.</summary>
     public Vector3 GyroRotationRate { get; set; }
@@ -64,6 +67,7 @@ public sealed class InputState
     public void QueueKeyDown(Key key) { lock (gate) queuedKeys.Add((key, true)); }
     public void QueueKeyUp(Key key) { lock (gate) queuedKeys.Add((key, false)); }
     public void QueueText(string text) { lock (gate) queuedText.Append(text); }
+    public void QueueScroll(Vector2 delta) { lock (gate) queuedScroll += delta; }
 
     internal void BeginFrame()
     {
@@ -89,6 +93,8 @@ public sealed class InputState
             queuedKeys.Clear();
             TextThisFrame = queuedText.ToString();
             queuedText.Clear();
+            ScrollDelta = queuedScroll;
+            queuedScroll = Vector2.Zero;
         }
     }
 }
@@ -104,6 +110,7 @@ public static class Input
     public static bool GetPointerUp() => State.PointerUpThisFrame;
     public static IReadOnlyList<PointerEvent> PointerEvents => State.PointerEvents;
     public static string TextThisFrame => State.TextThisFrame;
+    public static Vector2 ScrollDelta => State.ScrollDelta;
     public static Vector3 GyroRotationRate => State.GyroRotationRate;
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
