@@ -75,6 +75,8 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; } = new();
     public MainThreadDispatcher Dispatcher { get; } = new();
+    /// <summary>What pointer events can hit; the interface and the 3D world register theirs.</summary>
+    public List<IPointerRaycaster> PointerRaycasters { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal Invoker Invoker { get; }
 
