@@ -1,0 +1,134 @@
+using Kolvo.Engine;
+
+namespace QEV.Tools
+{
+    /// <summary>Unix-time clock helpers and a registry of named countdowns.</summary>
+    public static class GameTimers
+    {
+        public const string TIMERS_PARENT = "[Timers]";
+        public const string TIMER = "[Timer] ";
+
+        private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        private static GameObject? holder;
+        private static readonly Dictionary<string, Timer> activeTimers = new();
+
+        /// <summary>Where "now" comes from; tests set a fixed clock.</summary>
+        public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+        public static long GetNowTimestampSeconds() => (UtcNow() - Epoch).Ticks / TimeSpan.TicksPerSecond;
+        public static long GetNowTimestampMiliSeconds() => (UtcNow() - Epoch).Ticks / TimeSpan.TicksPerMillisecond;
+        public static long GetNowTimestampTicks() => (UtcNow() - Epoch).Ticks;
+
+        /// <summary>Whole seconds from 1970-01-01 00:00 to the date, read on the date's own clock.</summary>
+        public static long GetTimestampSeconds(DateTime date) =>
+            (date.Ticks - new DateTime(1970, 1, 1).Ticks) / TimeSpan.TicksPerSecond;
+
+        public static DateTime FromTimestamp(long timestamp) => Epoch.AddSeconds(timestamp).ToLocalTime();
+
+        /// <summary>"mm:ss", or "hh:mm:ss" when there are hours; whole days are dropped.</summary>
+        public static string SecondsToHHMMSS(long seconds)
+        {
+            var t = TimeSpan.FromSeconds(seconds);
+            return t.Hours > 0
+                ? string.Format("{0:D2}:{1:D2}:{2:D2}", t.Hours, t.Minutes, t.Seconds)
+                : string.Format("{0:D2}:{1:D2}", t.Minutes, t.Seconds);
+        }
+
+        public static bool isTimer(string id) => activeTimers.ContainsKey(id);
+
+        public static Timer? GetTimer(string id)
+        {
+            if (activeTimers.TryGetValue(id, out var t)) return t;
+            Log.Error("[Timers] No Timer with id " + id);
+            return null;
+        }
+
+        public static Timer AddNewTimer(string id, long startTime, long endTime, Action<Timer>? OnComplete, Action<long>? OnUpdate)
+        {
+            Log.Info("[Timers] Add New Timer id = " + id + ", time = " + (endTime - startTime) + ", startTime" + startTime);
+            if (activeTimers.TryGetValue(id, out var timer) && timer.IsAlive())
+            {
+                Log.Info("[Timers] already contain Timer with id " + id + "!");
+            }
+            else
+            {
+                var go = new GameObject(TIMER + id, Holder().Transform);
+                timer = go.AddComponent<Timer>();
+                timer.id = id;
+                activeTimers[id] = timer;
+            }
+            timer.isComplete = false;
+            timer.startTime = startTime;
+            timer.endTime = endTime;
+            timer.OnComplete += OnComplete;
+            timer.OnUpdate += OnUpdate;
+            return timer;
+        }
+
+        public static bool RemoveTimer(string id) => activeTimers.Remove(id);
+
+        private static GameObject Holder()
+        {
+            // The engine is per thread (tests run several); a holder from another engine is not ours.
+            if (!holder.IsAlive() || holder!.Scene is null || Engine.Current?.Scenes.Persistent != holder.Scene)
+            {
+                holder = new GameObject(TIMERS_PARENT);
+                EngineObject.DontDestroyOnLoad(holder);
+            }
+            return holder;
+        }
+
+        internal static void ResetForTests()
+        {
+            activeTimers.Clear();
+            holder = null;
+        }
+    }
+
+    /// <summary>Counts down to an end time in Unix seconds, reporting each change and the completion.</summary>
+    public sealed class Timer : Behaviour
+    {
+        private long previousTimeLeft;
+        public string id = "";
+        public long startTime;
+        public long endTime;
+        public long timeLeft;
+        public bool isComplete;
+        public Action<long>? OnUpdate;
+        public Action<Timer>? OnComplete;
+
+        public long GetTimeLeft()
+        {
+            var left = endTime - GameTimers.GetNowTimestampSeconds();
+            return left > 0 ? left : 0;
+        }
+
+        protected override void Update()
+        {
+            if (isComplete) return;
+            previousTimeLeft = timeLeft;
+            timeLeft = GetTimeLeft();
+            if (timeLeft != previousTimeLeft) OnUpdate?.Invoke(timeLeft);
+            if (timeLeft == 0)
+            {
+                Log.Info(GameTimers.TIMER + id + " Completed!");
+                isComplete = true;
+                GameTimers.RemoveTimer(id);
+                OnComplete?.Invoke(this);
+            }
+        }
+
+        public void Stop()
+        {
+            Log.Info(GameTimers.TIMER + id + " Stoped!");
+            OnUpdate?.Invoke(0);
+            isComplete = true;
+            GameTimers.RemoveTimer(id);
+        }
+
+        protected override void LateUpdate()
+        {
+            if (isComplete) DestroyImmediate(GameObject);
+        }
+    }
+}

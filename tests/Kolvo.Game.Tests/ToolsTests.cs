@@ -1,0 +1,212 @@
+using Kolvo.Engine;
+using QEV.Tools;
+using Timer = QEV.Tools.Timer;
+
+namespace Kolvo.Game.Tests;
+
+// The timer registry is process-wide, so its tests share one class and run one after another.
+public sealed class GameTimersTests : IDisposable
+{
+    private DateTime now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    private readonly Host host;
+
+    public GameTimersTests()
+    {
+        Log.Quiet = true;
+        GameTimers.ResetForTests();
+        GameTimers.UtcNow = () => now;
+        host = new Host(new HostOptions { FrameTime = 0.1f });
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameTimers.ResetForTests();
+        GameTimers.UtcNow = () => DateTime.UtcNow;
+    }
+
+    [Theory]
+    [InlineData(59, "00:59")]
+    [InlineData(0, "00:00")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "01:00:00")]
+    [InlineData(25 * 3600, "01:00:00")] // whole days are dropped
+    [InlineData(24 * 3600, "00:00")]
+    [InlineData(10800, "03:00:00")]
+    public void Durations_are_shown_as_minutes_and_seconds_or_hours_minutes_and_seconds(long seconds, string expected) =>
+        Assert.Equal(expected, GameTimers.SecondsToHHMMSS(seconds));
+
+    [Fact]
+    public void Unix_clock_values_count_from_1970_and_truncate()
+    {
+        now = new DateTime(1970, 1, 2, 0, 0, 1, 999, DateTimeKind.Utc).AddTicks(9);
+        Assert.Equal(86401, GameTimers.GetNowTimestampSeconds());
+        Assert.Equal(86401999, GameTimers.GetNowTimestampMiliSeconds());
+        Assert.Equal(864019990009, GameTimers.GetNowTimestampTicks());
+        Assert.Equal(60, GameTimers.GetTimestampSeconds(new DateTime(1970, 1, 1, 0, 1, 0, DateTimeKind.Local))); // no zone shift
+        Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime(), GameTimers.FromTimestamp(0));
+    }
+
+    [Fact]
+    public void A_timer_reports_each_second_completes_once_and_leaves_the_registry_and_the_scene()
+    {
+        var start = GameTimers.GetNowTimestampSeconds();
+        var updates = new List<long>();
+        var completed = 0;
+        var timer = GameTimers.AddNewTimer("gift", start, start + 2, _ => completed++, updates.Add);
+        Assert.True(GameTimers.isTimer("gift"));
+
+        host.Step();
+        now = now.AddSeconds(1);
+        host.Step();
+        now = now.AddSeconds(1);
+        host.Step();
+        host.Step();
+        Assert.Equal(new long[] { 2, 1, 0 }, updates);
+        Assert.Equal(1, completed);
+        Assert.False(GameTimers.isTimer("gift"));
+        Assert.False(timer.IsAlive());
+    }
+
+    [Fact]
+    public void A_timer_already_past_completes_in_its_first_frame_without_an_update()
+    {
+        var start = GameTimers.GetNowTimestampSeconds();
+        var updates = 0;
+        Timer? done = null;
+        GameTimers.AddNewTimer("late", start - 10, start - 1, t => done = t, _ => updates++);
+        host.Step();
+        Assert.Equal(0, updates);
+        Assert.NotNull(done);
+        Assert.True(done!.isComplete);
+    }
+
+    [Fact]
+    public void Adding_the_same_id_twice_keeps_one_timer_whose_callbacks_run_twice_and_stop_skips_completion()
+    {
+        var start = GameTimers.GetNowTimestampSeconds();
+        var completions = 0;
+        using var log = Log.StartCapture();
+        var a = GameTimers.AddNewTimer("x", start, start + 5, _ => completions++, null);
+        var b = GameTimers.AddNewTimer("x", start, start, _ => completions++, null);
+        Assert.Same(a, b);
+        Assert.True(log.Contains("[Timers] already contain Timer with id x!"));
+        Assert.True(log.Contains("[Timers] Add New Timer id = x, time = 5, startTime" + start));
+        host.Step();
+        Assert.Equal(2, completions);
+
+        var stopped = new List<long>();
+        var c = GameTimers.AddNewTimer("y", start, start + 100, _ => completions++, stopped.Add);
+        host.Step();
+        c.Stop();
+        host.Step();
+        Assert.Equal(new long[] { 100, 0 }, stopped);
+        Assert.Equal(2, completions);
+        Assert.False(c.IsAlive());
+        Assert.Null(GameTimers.GetTimer("y"));
+        Assert.True(log.Contains(LogLevel.Error, "[Timers] No Timer with id y"));
+    }
+}
+
+public class ExtTests
+{
+    [Theory]
+    [InlineData(1, 2, "b,c")]
+    [InlineData(2, 2, "c")]
+    [InlineData(0, 3, "a,b,c,d")]
+    public void Slices_include_both_ends(int from, int to, string expected) =>
+        Assert.Equal(expected, string.Join(",", Ext.Slice(new[] { "a", "b", "c", "d" }, from, to)));
+
+    [Fact]
+    public void Two_dimensional_slices_take_the_block()
+    {
+        var grid = new int[3, 3] { { 1, 2, 3 }, { 4, 5, 6 }, { 7, 8, 9 } };
+        var block = Ext.Slice(grid, 1, 2, 0, 1);
+        Assert.Equal(new int[2, 2] { { 4, 5 }, { 7, 8 } }, block);
+    }
+
+    [Fact]
+    public void Shuffle_keeps_the_elements()
+    {
+        var one = new List<int> { 7 };
+        Ext.Shuffle(one);
+        Assert.Equal(new[] { 7 }, one);
+        var many = Enumerable.Range(0, 50).ToList();
+        Ext.Shuffle(many);
+        Assert.Equal(Enumerable.Range(0, 50), many.Order());
+    }
+
+    [Fact]
+    public void Paths_children_and_tags_over_scene_objects()
+    {
+        Log.Quiet = true;
+        using var host = new Host();
+        var root = new GameObject("Root");
+        var mid = new GameObject("Mid", root.Transform) { Tag = "Row" };
+        var leaf = new GameObject("Leaf", mid.Transform) { Tag = "Row" };
+        leaf.SetActive(false);
+        Assert.Equal("Root/Mid/Leaf", Ext.NameFull(leaf));
+        Assert.Equal("Root", Ext.NameFull(root));
+        Assert.Equal(new[] { mid, leaf }, Ext.FindAllObjectsWithTag("Row"));
+        Assert.Equal(new[] { leaf }, Ext.FindInactiveObjectsWithTag("Row"));
+
+        new GameObject("Other", root.Transform);
+        root.Transform.ClearAllChild();
+        Assert.Equal(2, root.Transform.ChildCount); // still there until the end of the frame
+        host.Step();
+        Assert.Equal(0, root.Transform.ChildCount);
+
+        var holder = new GameObject("Holder");
+        new GameObject("A", holder.Transform);
+        new GameObject("B", holder.Transform);
+        Ext.DestroyAllChildred(holder);
+        Assert.Equal(0, holder.Transform.ChildCount);
+    }
+}
+
+public class SerializableDictionaryTests
+{
+    [Fact]
+    public void Cells_keep_insertion_order_and_refuse_duplicate_keys()
+    {
+        var d = new SerializableDictionary<int, string>();
+        IDictionary<int, string> byKey = d; // with int keys, d[i] picks the position indexer
+        byKey[1] = "one";
+        byKey[2] = "two";
+        byKey[3] = "three";
+        byKey[1] = "uno";
+        Assert.Equal(new[] { 1, 2, 3 }, d.Keys);
+        Assert.Equal(new[] { "uno", "two", "three" }, d.Values);
+        var ex = Assert.Throws<ArgumentException>(() => d.Add(2, "again"));
+        Assert.Equal("An item with the same key has already been added. Key: 2", ex.Message);
+        Assert.Throws<ArgumentException>(() => d[0] = new KeyValuePair<int, string>(3, "x"));
+        Assert.Throws<InvalidOperationException>(() => d[5]);
+        Assert.Throws<KeyNotFoundException>(() => byKey[9]);
+        Assert.Equal(new KeyValuePair<int, string>(2, "two"), d[1]);
+
+        Assert.Contains(new KeyValuePair<int, string>(3, "three"), d);
+        Assert.DoesNotContain(new KeyValuePair<int, string>(3, "tres"), d);
+        Assert.True(d.TryGetValue(3, out var v) && v == "three");
+        Assert.False(d.TryGetValue(4, out v));
+        Assert.Null(v);
+        Assert.True(d.Remove(new KeyValuePair<int, string>(2, "two")));
+        Assert.False(d.Remove(2));
+
+        d.CopyTo(new[] { new KeyValuePair<int, string>(7, "seven"), new KeyValuePair<int, string>(8, "eight") }, 1);
+        Assert.Equal(new[] { 1, 7, 8, 3 }, d.Keys);
+        Assert.Equal("1:uno,7:seven,8:eight,3:three", string.Join(",", d.Select(p => $"{p.Key}:{p.Value}")));
+    }
+
+    [Fact]
+    public void The_enumerator_refuses_to_read_off_an_entry()
+    {
+        var d = new SerializableDictionary<string, int> { { "a", 1 } };
+        using var e = (SerializableDictionaryEnumerator<string, int>)d.GetEnumerator();
+        Assert.Throws<InvalidOperationException>(() => e.Current);
+        Assert.True(e.MoveNext());
+        Assert.Equal("a", e.Current.Key);
+        Assert.False(e.MoveNext());
+        e.Reset();
+        Assert.True(e.MoveNext());
+    }
+}
