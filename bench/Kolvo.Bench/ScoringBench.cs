@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kolvo.Engine;
 
 namespace Kolvo.Bench;
 
@@ -9,6 +10,8 @@ public static class ScoringBench
 
     public static void Run()
     {
+        Log.Quiet = true;
+        using var host = new Host(new HostOptions());
         foreach (bool fiveDice in new[] { true, false })
         {
             foreach (var rules in new[] { KolvoGameRules.EU, KolvoGameRules.US })
@@ -53,8 +56,12 @@ public static class ScoringBench
 
     private static KolvoGame NewMatch(bool fiveDice, KolvoGameRules rules)
     {
-        var config = new KolvoGameConfig { isFiveDiceGame = fiveDice, rules = rules, numberOfPlayers = 1 };
-        var game = new KolvoGame(config);
+        var config = KolvoGameConfig.LazyInstantiate();
+        config.isFiveDiceGame = fiveDice;
+        config.rules = rules;
+        config.numberOfPlayers = 1;
+        config.SaveConfig();
+        var game = new GameObject("KolvoGame").AddComponent<KolvoGame>();
         game.DoBeginNewGame();
         return game;
     }

@@ -4,10 +4,10 @@ using static KolvoPadRows;
 
 namespace Kolvo.Game.Tests;
 
-public class MatchTests : QuietLogTest
+public class MatchTests : MatchTest
 {
-    private static KolvoGameConfig TwoSeats(bool fiveDice = true, KolvoGameRules rules = KolvoGameRules.EU) =>
-        new() { isFiveDiceGame = fiveDice, rules = rules, numberOfPlayers = 2 };
+    private static Action<KolvoGameConfig> TwoSeats(bool fiveDice = true, KolvoGameRules rules = KolvoGameRules.EU) =>
+        c => { c.isFiveDiceGame = fiveDice; c.rules = rules; c.numberOfPlayers = 2; };
 
     /// <summary>A match with a recorder on every event, each entry noting what the listener saw.</summary>
     private sealed class Recorded
@@ -15,9 +15,9 @@ public class MatchTests : QuietLogTest
         public readonly KolvoGame Game;
         public readonly List<string> Events = new();
 
-        public Recorded(KolvoGameConfig config, IMatchScheduler? scheduler = null, IPlayerData? wallet = null, ICoinsData? bets = null)
+        public Recorded(KolvoGame game)
         {
-            Game = new KolvoGame(config, new FixedClock(), scheduler, wallet, bets);
+            Game = game;
             Game.AddGameStateListener(g => Events.Add("state:" + g.gameState));
             Game.AddLateGameStateListener(g => Events.Add("late:" + g.gameState));
             Game.AddRollDiceListener((g, faces) => Events.Add("thrown:" + string.Concat(faces.Select(f => (int)f))));
@@ -42,7 +42,7 @@ public class MatchTests : QuietLogTest
     public void A_hot_seat_match_ends_after_the_last_seat_of_the_last_round(bool fiveDice, KolvoGameRules rules, int rounds)
     {
         using var cap = Log.StartCapture();
-        var match = new Recorded(TwoSeats(fiveDice, rules));
+        var match = new Recorded(NewGame(TwoSeats(fiveDice, rules)));
         var game = match.Game;
         var scoringRows = (fiveDice ? KolvoGame.ROW_5_DICE_GAME : KolvoGame.ROW_6_DICE_GAME)
             .Where(r => r is not (PAD_SUM or PAD_BONUS or PAD_TOTAL)).ToArray();
@@ -77,7 +77,7 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void Turn_events_come_in_order_and_the_row_is_scored_before_the_turn_moves_on()
     {
-        var match = new Recorded(TwoSeats());
+        var match = new Recorded(NewGame(TwoSeats()));
         var game = match.Game;
         var countsAtRollingState = Array.Empty<int>();
         game.AddGameStateListener(g => { if (g.gameState == DiceAreRolling) countsAtRollingState = g.GetDiceValues(); });
@@ -107,7 +107,7 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void A_plain_state_listener_cannot_change_the_state_but_a_late_one_can()
     {
-        var game = new KolvoGame(TwoSeats(), new FixedClock());
+        var game = NewGame(TwoSeats());
         var seen = new List<string>();
         string? refusal = null;
         game.AddGameStateListener(g =>
@@ -143,7 +143,7 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void A_throwing_state_listener_does_not_lock_later_state_changes()
     {
-        var game = new KolvoGame(TwoSeats(), new FixedClock());
+        var game = NewGame(TwoSeats());
         bool fail = true;
         int lateCalls = 0;
         game.AddGameStateListener(_ => { if (fail) { fail = false; throw new ApplicationException("listener failed"); } });
@@ -176,20 +176,19 @@ public class MatchTests : QuietLogTest
     [InlineData(NetworkLobby, BeginGame, false)]
     public void A_transition_outside_the_table_is_logged_and_still_made(KolvoGameState from, KolvoGameState to, bool allowed)
     {
-        var clock = new FixedClock();
-        var game = new KolvoGame(TwoSeats(), clock);
+        var game = NewGame(TwoSeats());
         if (from != StartState) game.gameState = from;
         int plain = 0, late = 0;
         game.AddGameStateListener(_ => plain++);
         game.AddLateGameStateListener(_ => late++);
-        clock.Time = 12.5f;
+        host.Step(3);
 
         using var cap = Log.StartCapture();
         game.gameState = to;
 
         Assert.Equal(to, game.gameState);
         Assert.Equal((1, 1), (plain, late));
-        Assert.Equal(12.5f, game.stateChangeTime);
+        Assert.Equal(0.3f, game.stateChangeTime, 0.0001f);
         string line = "Invalid state change from " + from + " to " + to;
         Assert.Equal(!allowed, cap.Contains(LogLevel.Error, line));
         if (allowed) Assert.Empty(cap.Lines(LogLevel.Error));
@@ -203,7 +202,7 @@ public class MatchTests : QuietLogTest
     [InlineData(NetworkLobby)]
     public void A_throw_outside_a_turn_is_refused_and_changes_nothing(KolvoGameState state)
     {
-        var match = new Recorded(TwoSeats());
+        var match = new Recorded(NewGame(TwoSeats()));
         var game = match.Game;
         game.DoBeginNewGame();
         match.Throw("11111");
@@ -229,7 +228,7 @@ public class MatchTests : QuietLogTest
     [InlineData("72345", "Invalid dice face 7")]
     public void A_malformed_throw_is_refused_before_anything_changes(string? faces, string error)
     {
-        var match = new Recorded(TwoSeats());
+        var match = new Recorded(NewGame(TwoSeats()));
         var game = match.Game;
         game.DoBeginNewGame();
         match.Throw("11111");
@@ -249,7 +248,7 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void A_used_row_is_refused_and_the_turn_stays()
     {
-        var match = new Recorded(TwoSeats());
+        var match = new Recorded(NewGame(TwoSeats()));
         var game = match.Game;
         game.DoBeginNewGame();
         match.Throw("12345");
@@ -276,7 +275,7 @@ public class MatchTests : QuietLogTest
     [InlineData(false, (KolvoPadRows)25)]
     public void A_row_the_sheet_cannot_hold_is_refused(bool fiveDice, KolvoPadRows row)
     {
-        var match = new Recorded(TwoSeats(fiveDice));
+        var match = new Recorded(NewGame(TwoSeats(fiveDice)));
         var game = match.Game;
         game.DoBeginNewGame();
         match.Throw(fiveDice ? "12345" : "123456");
@@ -293,7 +292,7 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void A_row_choice_before_the_match_has_seats_is_refused()
     {
-        var game = new KolvoGame(TwoSeats(), new FixedClock());
+        var game = NewGame(TwoSeats());
         using var cap = Log.StartCapture();
 
         game.DoPlayerAction(PAD_CHANCE, true);
@@ -305,7 +304,7 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void Dice_settling_outside_a_roll_is_logged_and_still_counted()
     {
-        var match = new Recorded(TwoSeats());
+        var match = new Recorded(NewGame(TwoSeats()));
         var game = match.Game;
         game.DoBeginNewGame();
         match.Events.Clear();
@@ -330,10 +329,10 @@ public class MatchTests : QuietLogTest
     [InlineData(true, -1, 100, 100, false)]
     public void An_online_start_takes_the_stake_of_the_bet_index(bool online, int betIndex, int coins, int coinsAfter, bool taken)
     {
-        var config = new KolvoGameConfig { networkGame = online, coinsBet = betIndex, numberOfPlayers = 2 };
         var wallet = new FakeWallet(coins);
-        var scheduler = new ManualScheduler();
-        var match = new Recorded(config, scheduler, wallet, new FixedBets());
+        var match = new Recorded(NewGame(c => { c.networkGame = online; c.coinsBet = betIndex; c.numberOfPlayers = 2; }));
+        match.Game.playerData = wallet;
+        match.Game.coinsData = new FixedBets();
         match.Game.SetNumberOfNetworkPlayers(2);
 
         using var cap = Log.StartCapture();
@@ -344,10 +343,11 @@ public class MatchTests : QuietLogTest
         Assert.Equal(taken, cap.Contains(LogLevel.Error, "TryBuy "));
         if (taken) Assert.True(cap.Contains(LogLevel.Error, "TryBuy " + (coins - coinsAfter)));
 
-        // the match starts whether or not coins were taken
+        // the match starts whether or not coins were taken, one frame and a second later
         Assert.Equal(BeginGame, match.Game.gameState);
-        Assert.Equal(1f, Assert.Single(scheduler.Pending).Delay);
-        scheduler.RunAll();
+        host.Step(10);
+        Assert.Equal(BeginGame, match.Game.gameState);
+        host.Step();
         Assert.Equal(InitPlayerTurn, match.Game.gameState);
         Assert.Equal(new[] { "state:BeginGame", "late:BeginGame", "state:InitPlayerTurn", "late:InitPlayerTurn" }, match.Events);
     }
@@ -355,13 +355,15 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void An_online_match_waits_for_its_delayed_start_but_a_hot_seat_one_starts_at_once()
     {
-        var online = new KolvoGame(new KolvoGameConfig { networkGame = true }, new FixedClock(), new ManualScheduler());
+        var online = NewGame(c => c.networkGame = true);
         online.SetNumberOfNetworkPlayers(3);
         online.DoBeginNewGame();
+        host.Step(20);
         Assert.Equal(StartState, online.gameState);
         Assert.True(online.IsValidChoice(2, PAD_CHANCE));
 
-        var hotSeat = new KolvoGame(TwoSeats(), new FixedClock(), new ManualScheduler());
+        var hotSeat = NewGame(TwoSeats());
+        hotSeat.GetConfig()!.networkGame = false;
         hotSeat.DoBeginNewGame();
         Assert.Equal(InitPlayerTurn, hotSeat.gameState);
     }
@@ -374,13 +376,14 @@ public class MatchTests : QuietLogTest
     public void The_start_reports_the_match_to_both_analytics_services(
         KolvoGameRules rules, bool online, string rulesText, string type, int players, int ai)
     {
-        var config = new KolvoGameConfig
-        {
-            rules = rules, networkGame = online, numberOfPlayers = 3,
-            players = new[] { KolvoPlayerType.Local, KolvoPlayerType.AI, KolvoPlayerType.AI, KolvoPlayerType.AI },
-        };
         var analytics = new RecordingAnalytics();
-        var game = new KolvoGame(config, new FixedClock(), mobileAnalytics: analytics, engineAnalytics: analytics);
+        var game = NewGame(c =>
+        {
+            c.rules = rules; c.networkGame = online; c.numberOfPlayers = 3;
+            c.players = new[] { KolvoPlayerType.Local, KolvoPlayerType.AI, KolvoPlayerType.AI, KolvoPlayerType.AI };
+        });
+        game.mobileAnalytics = analytics;
+        game.engineAnalytics = analytics;
         game.SetNumberOfNetworkPlayers(2);
 
         game.StartNewGameNow();
@@ -398,7 +401,9 @@ public class MatchTests : QuietLogTest
     public void Starting_again_during_the_first_turn_changes_no_state_but_reports_again()
     {
         var analytics = new RecordingAnalytics();
-        var game = new KolvoGame(TwoSeats(), new FixedClock(), mobileAnalytics: analytics, engineAnalytics: analytics);
+        var game = NewGame(TwoSeats());
+        game.mobileAnalytics = analytics;
+        game.engineAnalytics = analytics;
         game.DoBeginNewGame();
         int stateEvents = 0;
         game.AddGameStateListener(_ => stateEvents++);
@@ -418,7 +423,9 @@ public class MatchTests : QuietLogTest
     [InlineData(0, false)]
     public void A_seat_count_outside_the_table_is_logged_and_returned(int seats, bool logged)
     {
-        var game = new KolvoGame(new KolvoGameConfig { numberOfPlayers = seats }, new FixedClock());
+        var game = NewGame();
+        // set after the load, which would clamp it
+        game.GetConfig()!.numberOfPlayers = seats;
         using var cap = Log.StartCapture();
 
         Assert.Equal(seats, game.numberOfPlayers);
@@ -428,9 +435,10 @@ public class MatchTests : QuietLogTest
     [Fact]
     public void Debug_info_shows_seat_throws_and_round()
     {
-        var game = new KolvoGame(TwoSeats(), new FixedClock());
-        var info = new KolvoGameDebugInfo();
-        info.Start(game);
+        var game = NewGame(TwoSeats());
+        var info = new GameObject("DebugInfo").AddComponent<KolvoGameDebugInfo>();
+        host.Step();
+        Assert.Equal("DebugInfo: P 0 Dice 0 Round 0", info.text);
         game.DoBeginNewGame();
         game.BeginRollDice(Dice.Parse("12345"), 0);
         game.DiceFinishRolling(true);
@@ -438,7 +446,7 @@ public class MatchTests : QuietLogTest
         game.BeginRollDice(Dice.Parse("12345"), 1);
         game.DiceFinishRolling(true);
 
-        info.Update();
+        host.Step();
 
         Assert.Equal("DebugInfo: P 1 Dice 1 Round 0", info.text);
     }

@@ -3,12 +3,11 @@ using static KolvoGameRules;
 
 namespace Kolvo.Game.Tests;
 
-public class ScoringTests : QuietLogTest
+public class ScoringTests : MatchTest
 {
-    private static KolvoGame GameWithDice(string faces, KolvoGameRules rules)
+    private KolvoGame GameWithDice(string faces, KolvoGameRules rules)
     {
-        var config = new KolvoGameConfig { isFiveDiceGame = faces.Length == 5, rules = rules, numberOfPlayers = 1 };
-        var game = new KolvoGame(config, new FixedClock());
+        var game = NewGame(c => { c.isFiveDiceGame = faces.Length == 5; c.rules = rules; c.numberOfPlayers = 1; });
         game.DoBeginNewGame();
         Assert.True(game.BeginRollDice(Dice.Parse(faces), 0));
         return game;
@@ -154,7 +153,7 @@ public class ScoringTests : QuietLogTest
     [InlineData(false, DebugGame)]
     public void Under_EU_every_reference_maximum_is_the_best_any_throw_scores(bool fiveDice, KolvoGameRules rules)
     {
-        var game = new KolvoGame(new KolvoGameConfig { isFiveDiceGame = fiveDice, rules = rules }, new FixedClock());
+        var game = NewGame(c => { c.isFiveDiceGame = fiveDice; c.rules = rules; });
         int n = fiveDice ? 5 : 6;
         foreach (var row in fiveDice ? KolvoGame.ROW_5_DICE_GAME : KolvoGame.ROW_6_DICE_GAME)
             Assert.True(game.GetMaxInsertScoreAtRow(row) == BestOverAllThrows(row, n, rules), $"row {row}");
@@ -177,7 +176,7 @@ public class ScoringTests : QuietLogTest
     [InlineData(true, PAD_SIXS, 30, 30)]
     public void Under_US_reference_maximum_and_best_throw(bool fiveDice, KolvoPadRows row, int reference, int best)
     {
-        var game = new KolvoGame(new KolvoGameConfig { isFiveDiceGame = fiveDice, rules = US }, new FixedClock());
+        var game = NewGame(c => { c.isFiveDiceGame = fiveDice; c.rules = US; });
         Assert.Equal(reference, game.GetMaxInsertScoreAtRow(row));
         Assert.Equal(best, BestOverAllThrows(row, fiveDice ? 5 : 6, US));
     }
@@ -191,7 +190,7 @@ public class ScoringTests : QuietLogTest
     [InlineData(false, DebugGame, 20)]
     public void Sheet_maximum(bool fiveDice, KolvoGameRules rules, int expected)
     {
-        var game = new KolvoGame(new KolvoGameConfig { isFiveDiceGame = fiveDice, rules = rules }, new FixedClock());
+        var game = NewGame(c => { c.isFiveDiceGame = fiveDice; c.rules = rules; });
         Assert.Equal(expected, game.GetMaxScore());
     }
 
@@ -206,8 +205,7 @@ public class ScoringTests : QuietLogTest
     [InlineData(true, (KolvoPadRows)21, false)]
     public void A_row_is_open_when_the_sheet_has_it(bool fiveDice, KolvoPadRows row, bool expected)
     {
-        var config = new KolvoGameConfig { isFiveDiceGame = fiveDice, numberOfPlayers = 2 };
-        var game = new KolvoGame(config, new FixedClock());
+        var game = NewGame(c => { c.isFiveDiceGame = fiveDice; c.numberOfPlayers = 2; });
         game.DoBeginNewGame();
         Assert.Equal(expected, game.IsValidChoice(1, row));
     }
@@ -215,7 +213,7 @@ public class ScoringTests : QuietLogTest
     [Fact]
     public void A_used_row_is_closed_for_that_seat_only()
     {
-        var game = new KolvoGame(new KolvoGameConfig { numberOfPlayers = 2 }, new FixedClock());
+        var game = NewGame(c => { c.numberOfPlayers = 2; });
         game.DoBeginNewGame();
         game.BeginRollDice(Dice.Parse("12345"), 0);
         game.DiceFinishRolling(true);

@@ -3,12 +3,12 @@ using static KolvoGameRules;
 
 namespace Kolvo.Game.Tests;
 
-public class SheetArithmeticTests : QuietLogTest
+public class SheetArithmeticTests : MatchTest
 {
     private const int Empty = 9999;
 
     private static KolvoGame Game(bool fiveDice, KolvoGameRules rules = EU) =>
-        new(new KolvoGameConfig { isFiveDiceGame = fiveDice, rules = rules }, new FixedClock());
+        NewGame(c => { c.isFiveDiceGame = fiveDice; c.rules = rules; });
 
     [Theory]
     // par (3 x face with five dice, 4 x face with six) earns the bonus; one point less does not

@@ -37,20 +37,6 @@ internal sealed class TestColumn : IScoreColumn
     }
 }
 
-internal sealed class ManualScheduler : IMatchScheduler
-{
-    public readonly List<(float Delay, Action Action)> Pending = new();
-
-    public void RunAfterFrame(float extraDelaySeconds, Action action) => Pending.Add((extraDelaySeconds, action));
-
-    public void RunAll()
-    {
-        var due = Pending.ToArray();
-        Pending.Clear();
-        foreach (var (_, action) in due) action();
-    }
-}
-
 internal sealed class FakeWallet : IPlayerData
 {
     public int Coins;
@@ -79,11 +65,6 @@ internal sealed class RecordingAnalytics : IMobileAnalytics, IEngineAnalytics
     public void CustomEvent(string eventName, IDictionary<string, object> eventData) => Engine.Add((eventName, eventData));
 }
 
-internal sealed class FixedClock : IGameClock
-{
-    public float Time { get; set; }
-}
-
 internal static class Dice
 {
     /// <summary>"33355" gives Three, Three, Three, Five, Five.</summary>
@@ -94,4 +75,27 @@ internal static class Dice
 public abstract class QuietLogTest
 {
     protected QuietLogTest() => Log.Quiet = true;
+}
+
+/// <summary>A headless engine per test, frames of 0.1 s, and matches made the way the game scene makes them.</summary>
+public abstract class MatchTest : IDisposable
+{
+    protected readonly Host host;
+
+    protected MatchTest()
+    {
+        Log.Quiet = true;
+        host = new Host(new HostOptions { FrameTime = 0.1f });
+    }
+
+    /// <summary>Saves the set-up as the set-up screen would, then adds the match component, which reloads it.</summary>
+    protected static KolvoGame NewGame(Action<KolvoGameConfig>? setUp = null)
+    {
+        var config = KolvoGameConfig.LazyInstantiate();
+        setUp?.Invoke(config);
+        config.SaveConfig();
+        return new GameObject("KolvoGame").AddComponent<KolvoGame>();
+    }
+
+    public virtual void Dispose() => host.Dispose();
 }

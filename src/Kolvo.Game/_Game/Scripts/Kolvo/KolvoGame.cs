@@ -1,11 +1,12 @@
+using System.Collections;
 using System.Globalization;
 using Kolvo.Engine;
 
 /// <summary>
 /// One match: its state machine, the dice on the table, the seat whose turn it is, the throw count,
-/// the round, the rows each seat has used, and the rule book that scores them.
+/// the round, the rows each seat has used, and the rule book that scores them. A component of the game scene.
 /// </summary>
-public class KolvoGame
+public class KolvoGame : Behaviour
 {
     public const int MAX_DICE_COUNT = 6;
     public const int MAX_PLAYER_COUNT = 4;
@@ -55,54 +56,29 @@ public class KolvoGame
     public int diceThrown;
     /// <summary>0-based; equals the number of completed rounds.</summary>
     public int round;
-    private DiceValue[] diceFaces;
+    private DiceValue[] diceFaces = Array.Empty<DiceValue>();
     private readonly int[] diceValues = new int[6];
-    private readonly KolvoGameConfig? config;
+    private KolvoGameConfig? config;
     private readonly List<List<KolvoPadRows>> playerActions = new();
 
-    private readonly IGameClock clock;
-    private readonly IMatchScheduler? scheduler;
-    private readonly IPlayerData? playerData;
-    private readonly ICoinsData? coinsData;
-    private readonly IMobileAnalytics? mobileAnalytics;
-    private readonly IEngineAnalytics? engineAnalytics;
+    /// <summary>The analytics services the match start reports to; none until they are wired.</summary>
+    public IMobileAnalytics? mobileAnalytics;
+    public IEngineAnalytics? engineAnalytics;
 
-    /// <summary>A match on the program's one set-up, reloaded first.</summary>
-    public KolvoGame() : this(LoadSharedConfig()) { }
+    /// <summary>The coin balance and bet table the online start takes its stake from; none until they are wired.</summary>
+    public IPlayerData? playerData;
+    public ICoinsData? coinsData;
 
-    /// <summary>
-    /// A match on the given set-up (none is allowed: five-dice off, EU, no seats). Without a scheduler an
-    /// online match starts at once instead of a frame and a second later.
-    /// </summary>
-    public KolvoGame(
-        KolvoGameConfig? config,
-        IGameClock? clock = null,
-        IMatchScheduler? scheduler = null,
-        IPlayerData? playerData = null,
-        ICoinsData? coinsData = null,
-        IMobileAnalytics? mobileAnalytics = null,
-        IEngineAnalytics? engineAnalytics = null)
+    protected override void Awake()
     {
-        this.config = config;
-        this.clock = clock ?? new StopwatchGameClock();
-        this.scheduler = scheduler;
-        this.playerData = playerData;
-        this.coinsData = coinsData;
-        this.mobileAnalytics = mobileAnalytics;
-        this.engineAnalytics = engineAnalytics;
+        // The set-up screen may have saved since the set-up object was made, so it is read again.
+        config = KolvoGameConfig.LazyInstantiate();
+        config.LoadConfig();
         diceFaces = new DiceValue[NumberOfDice];
-        stateChangeTime = this.clock.Time;
+        stateChangeTime = Time.GameTime;
     }
 
-    private static KolvoGameConfig LoadSharedConfig()
-    {
-        var shared = KolvoGameConfig.LazyInstantiate();
-        shared.LoadConfig();
-        return shared;
-    }
-
-    /// <summary>Called when the match component starts.</summary>
-    public void Start() => diceFaces = new DiceValue[diceFaces.Length];
+    protected override void Start() => diceFaces = new DiceValue[diceFaces.Length];
 
     // ---- set-up ----
 
@@ -202,7 +178,7 @@ public class KolvoGame
             if (!IsAllowedTransition(oldState, newState))
                 Log.Error("Invalid state change from " + oldState + " to " + newState);
             _gameState = newState;
-            stateChangeTime = clock.Time;
+            stateChangeTime = Time.GameTime;
             gameStateChangedEvent?.Invoke(this);
         }
         finally
@@ -344,10 +320,17 @@ public class KolvoGame
     {
         ResetMatch();
         CheckBet();
+        StartRoutine(DelayedStart(1f));
+    }
+
+    // The first step runs at once, so the match is in BeginGame when the call returns.
+    private IEnumerator DelayedStart(float extraDelay)
+    {
         if (_gameState != KolvoGameState.BeginGame && _gameState != KolvoGameState.InitPlayerTurn)
             gameState = KolvoGameState.BeginGame;
-        if (scheduler is null) StartNewGameNow();
-        else scheduler.RunAfterFrame(1f, StartNewGameNow);
+        yield return null;
+        if (extraDelay > 0) yield return new WaitSeconds(extraDelay);
+        StartNewGameNow();
     }
 
     private void ResetMatch()

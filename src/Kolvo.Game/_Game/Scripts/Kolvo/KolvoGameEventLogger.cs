@@ -1,10 +1,14 @@
+using Kolvo.Engine;
+
 /// <summary>
 /// Debug hook on every match event; a handy place for a breakpoint. The handlers show nothing.
 /// </summary>
-public class KolvoGameEventLogger
+public class KolvoGameEventLogger : Behaviour
 {
-    public KolvoGameEventLogger(KolvoGame game)
+    protected override void Awake()
     {
+        var game = FindObjectOfType<KolvoGame>();
+        if (game is null) return;
         game.AddGameStateListener(OnGameStateChanged);
         game.AddRollDiceListener(OnRollDice);
         game.AddGameSelectionEventListener(OnPlayerSelection);
