@@ -64,17 +64,16 @@ public static class GameRandom
     public static Vector2 InsideUnitCircle => Source.InsideUnitCircle;
 }
 
-public enum ScreenOrientation { Landscape, Portrait }
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
 
 /// <summary>The screen the game draws on, in pixels, origin bottom-left.</summary>
-public sealed class ScreenInfo
+public sealed partial class ScreenInfo
 {
     public int Width { get; internal set; } = 1280;
     public int Height { get; internal set; } = 720;
     public float Dpi { get; internal set; } = 96f;
     /// <summary>The part of the screen free of notches and system bars; the whole screen on a desktop.</summary>
     public Rect SafeArea => safeArea ?? new Rect(0, 0, Width, Height);
-    public ScreenOrientation Orientation => Width >= Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
     /// <summary>Seconds of no input before the device may sleep; negative means never.</summary>
     public int SleepTimeout { get; set; } = -1;
 
@@ -91,7 +90,7 @@ public sealed class ScreenInfo
 }
 
 /// <summary>The running engine's screen, for game code.</summary>
-public static class Screen
+public static partial class Screen
 {
     private static ScreenInfo Info => Engine.Require().Screen;
 
@@ -99,12 +98,11 @@ public static class Screen
     public static int Height => Info.Height;
     public static float Dpi => Info.Dpi;
     public static Rect SafeArea => Info.SafeArea;
-    public static ScreenOrientation Orientation => Info.Orientation;
     public static int SleepTimeout { get => Info.SleepTimeout; set => Info.SleepTimeout = value; }
 }
 
 /// <summary>Application-wide facts and requests of the running engine.</summary>
-public static class Application
+public static partial class Application
 {
     public static int TargetFrameRate { get => Engine.Require().TargetFrameRate; set => Engine.Require().TargetFrameRate = value; }
     public static bool IsFocused => Engine.Require().IsFocused;

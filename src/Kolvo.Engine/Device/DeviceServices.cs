@@ -1,0 +1,151 @@
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+
+namespace Kolvo.Engine;
+
+/// <summary>
+/// The device around the game: links, clipboard, window, network reachability, locale and the install's identifier.
+/// Each outside piece sits behind a small interface; a headless engine gets quiet stand-ins (nothing is opened or
+/// copied outside the process, the network reads as reachable, the locale is en-US), the desktop layer swaps in
+/// real ones.
+/// </summary>
+public sealed class DeviceServices
+{
+    /// <summary>Preference key of the install's identifier.</summary>
+    public const string UniqueIdentifierKey = "Kolvo.DeviceUniqueIdentifier";
+
+    private readonly Engine engine;
+    private string? uniqueIdentifier;
+
+    internal DeviceServices(Engine engine)
+    {
+        this.engine = engine;
+        if (engine.IsHeadless)
+        {
+            UrlLauncher = new RecordingUrlLauncher();
+            Reachability = new FixedReachability();
+            Locale = DeviceLocale.Default;
+        }
+        else
+        {
+            UrlLauncher = new SystemUrlLauncher();
+            Reachability = new InterfaceReachability();
+            Locale = DeviceLocale.FromSystem();
+        }
+    }
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    public IUrlLauncher UrlLauncher { get; set; }
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public IWindowControl Window { get; set; } = new RecordingWindowControl();
+    public IReachabilityProbe Reachability { get; set; }
+    public DeviceLocale Locale { get; set; }
+
+    public NetworkReachability InternetReachability => Reachability.Read();
+
+    /// <summary>
+    /// A random identifier made once per install and kept in the preference store. It stands in for the player's
+    /// password later, so it must never be logged or shown.
+    /// </summary>
+    public string UniqueIdentifier
+    {
+        get
+        {
+            if (uniqueIdentifier is not null) return uniqueIdentifier;
+            var prefs = engine.Prefs;
+            var stored = prefs.GetString(UniqueIdentifierKey, "");
+            if (!string.IsNullOrWhiteSpace(stored)) return uniqueIdentifier = stored;
+            uniqueIdentifier = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            prefs.SetString(UniqueIdentifierKey, uniqueIdentifier);
+            // written at once: losing it in a crash would cut the player off from their cloud account
+            if (!prefs.Save()) Log.Warning("The device identifier could not be written yet; it is kept for this run");
+            return uniqueIdentifier;
+        }
+    }
+
+    /// <summary>
+    /// Opens a link when its scheme is http, https or mailto. Anything else is refused with a logged error. The task
+    /// answers whether the system's handler took the link; a refusal or a failed start is already false when returned.
+    /// </summary>
+    public Task<bool> OpenUrlAsync(string? url)
+    {
+        if (!UrlPolicy.TryAccept(url, out var uri, out var reason))
+        {
+            Log.Error("Refused to open a link: " + reason);
+            return Task.FromResult(false);
+        }
+        try { return UrlLauncher.OpenAsync(uri); }
+        catch (Exception ex)
+        {
+            Log.Error("Opening a link failed: " + ex.Message);
+            return Task.FromResult(false);
+        }
+    }
+
+    /// <summary>As <see cref="OpenUrlAsync"/>, answering at once: false when refused or when the handler could not start.</summary>
+    public bool OpenUrl(string? url)
+    {
+        var task = OpenUrlAsync(url);
+        return !task.IsCompleted || (task.IsCompletedSuccessfully && task.Result);
+    }
+
+    public bool SetClipboardText(string? text)
+    {
+        try { return Clipboard.SetText(text ?? ""); }
+        catch (Exception ex)
+        {
+            Log.Error("Writing the clipboard failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    public bool MoveToBackground()
+    {
+        try { return Window.MoveToBackground(); }
+        catch (Exception ex)
+        {
+            Log.Error("Moving the game to the background failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    public override string ToString() => $"DeviceServices({Platform}, {Locale.Name})"; // never the identifier
+}
+
+/// <summary>Which links the game may hand to the system.</summary>
+public static class UrlPolicy
+{
+    public const int MaxLength = 8192;
+    private static readonly string[] schemes = { "http", "https", "mailto" };
+
+    public static bool TryAccept(string? url, out Uri uri, out string reason)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url)) { reason = "the link is empty"; return false; }
+        if (url.Length > MaxLength) { reason = $"the link is longer than {MaxLength} characters"; return false; }
+        if (url.Any(char.IsControl)) { reason = "the link holds control characters"; return false; }
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) { reason = "the link is not an absolute address"; return false; }
+        if (!schemes.Contains(parsed.Scheme)) { reason = $"the scheme '{Printable(parsed.Scheme)}' is not allowed"; return false; }
+        if (parsed.Scheme == "mailto" ? parsed.OriginalString.Trim().Length <= "mailto:".Length : parsed.Host.Length == 0)
+        {
+            reason = "the link has no address";
+            return false;
+        }
+        uri = parsed;
+        reason = "";
+        return true;
+    }
+
+    private static string Printable(string s) => s.Length > 32 ? s[..32] + "..." : s;
+}
+
+public static class EngineDeviceExtensions
+{
+    private static readonly ConditionalWeakTable<Engine, DeviceServices> devices = new();
+
+    extension(Engine engine)
+    {
+        /// <summary>The device services of this engine.</summary>
+        public DeviceServices Device => devices.GetValue(engine, static e => new DeviceServices(e));
+    }
+}

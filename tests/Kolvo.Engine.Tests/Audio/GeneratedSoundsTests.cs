@@ -1,0 +1,29 @@
+using Kolvo.Engine;
+
+namespace Kolvo.Engine.Tests.Audio;
+
+public class GeneratedSoundsTests
+{
+    public static TheoryData<string> Names => new(GeneratedSounds.Names);
+
+    // Samples outside [-1, 1] clip audibly; a clip that starts or ends far from silence clicks on every play.
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Clip_is_in_range_and_starts_and_ends_quietly(string name)
+    {
+        var clip = GeneratedSounds.Get(name);
+        var s = clip.Samples;
+        Assert.True(clip.Length > 0.02f, $"{name} is too short to hear");
+        foreach (var v in s) Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f, $"{name} has a sample of {v}");
+        Assert.InRange(MathF.Abs(s[0]), 0f, 0.05f);
+        Assert.InRange(MathF.Abs(s[^1]), 0f, 0.05f);
+        Assert.Same(clip, GeneratedSounds.Get(name));
+    }
+
+    [Fact]
+    public void Pcm_conversion_clips_and_silences_bad_samples()
+    {
+        var clip = new AudioClip("edge", 8000, new[] { 2f, -2f, float.NaN, 0.5f });
+        Assert.Equal(new short[] { short.MaxValue, -short.MaxValue, 0, 16384 }, clip.ToPcm16());
+    }
+}
