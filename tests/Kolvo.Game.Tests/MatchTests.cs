@@ -1,4 +1,5 @@
 using Kolvo.Engine;
+using QEV.UserData;
 using static KolvoGameState;
 using static KolvoPadRows;
 
@@ -329,10 +330,9 @@ public class MatchTests : MatchTest
     [InlineData(true, -1, 100, 100, false)]
     public void An_online_start_takes_the_stake_of_the_bet_index(bool online, int betIndex, int coins, int coinsAfter, bool taken)
     {
-        var wallet = new FakeWallet(coins);
+        var wallet = ProgressManager.playerData;
+        wallet.Coins = coins;
         var match = new Recorded(NewGame(c => { c.networkGame = online; c.coinsBet = betIndex; c.numberOfPlayers = 2; }));
-        match.Game.playerData = wallet;
-        match.Game.coinsData = new FixedBets();
         match.Game.SetNumberOfNetworkPlayers(2);
 
         using var cap = Log.StartCapture();

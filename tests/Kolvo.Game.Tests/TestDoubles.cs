@@ -37,24 +37,6 @@ internal sealed class TestColumn : IScoreColumn
     }
 }
 
-internal sealed class FakeWallet : IPlayerData
-{
-    public int Coins;
-    public FakeWallet(int coins) => Coins = coins;
-
-    public bool TryBuy(int price)
-    {
-        if (price < 1 || Coins < price) return false;
-        Coins -= price;
-        return true;
-    }
-}
-
-internal sealed class FixedBets : ICoinsData
-{
-    public int[] Bets { get; init; } = { 0, 10, 25 };
-}
-
 internal sealed class RecordingAnalytics : IMobileAnalytics, IEngineAnalytics
 {
     public readonly List<(string Name, (string Name, object Value)[] Parameters)> Mobile = new();
@@ -98,4 +80,11 @@ public abstract class MatchTest : IDisposable
     }
 
     public virtual void Dispose() => host.Dispose();
+}
+
+/// <summary>Tests that set the process-wide clock of the time helpers run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class WallClock
+{
+    public const string Name = "Wall clock";
 }

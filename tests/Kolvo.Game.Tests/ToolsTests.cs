@@ -4,7 +4,8 @@ using Timer = QEV.Tools.Timer;
 
 namespace Kolvo.Game.Tests;
 
-// The timer registry is process-wide, so its tests share one class and run one after another.
+// The timer registry and the clock are process-wide, so these tests run one after another.
+[Collection(WallClock.Name)]
 public sealed class GameTimersTests : IDisposable
 {
     private DateTime now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);

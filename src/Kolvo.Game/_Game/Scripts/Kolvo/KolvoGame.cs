@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kolvo.Engine;
+using QEV.UserData;
 
 /// <summary>
 /// One match: its state machine, the dice on the table, the seat whose turn it is, the throw count,
@@ -64,10 +65,6 @@ public class KolvoGame : Behaviour
     /// <summary>The analytics services the match start reports to; none until they are wired.</summary>
     public IMobileAnalytics? mobileAnalytics;
     public IEngineAnalytics? engineAnalytics;
-
-    /// <summary>The coin balance and bet table the online start takes its stake from; none until they are wired.</summary>
-    public IPlayerData? playerData;
-    public ICoinsData? coinsData;
 
     protected override void Awake()
     {
@@ -348,7 +345,7 @@ public class KolvoGame : Behaviour
         Log.Info("CheckBet " + Text(betIndex));
         if (!(config?.networkGame ?? false) || betIndex <= 0) return;
 
-        int[]? bets = coinsData?.Bets;
+        int[]? bets = ProgressManager.gameData.Coins.Bets;
         if (bets is null || betIndex >= bets.Length)
         {
             // An index the table does not have (for instance after the tunables shrank it) is no bet.
@@ -356,7 +353,7 @@ public class KolvoGame : Behaviour
             return;
         }
         int stake = bets[betIndex];
-        if (playerData is not null && playerData.TryBuy(stake))
+        if (ProgressManager.playerData.TryBuy(stake))
             Log.Error("TryBuy " + Text(stake));
     }
 
