@@ -57,6 +57,7 @@ namespace Kolvo.App
                 Frames = a.Frames,
                 ScreenshotPath = a.Screenshot,
             });
+            runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             engine.Scenes.Load(first);
             return runner.Run();
         }

@@ -32,6 +32,12 @@ public sealed class World3D
 
     public ShaderGlobals Globals { get; } = new();
 
+    /// <summary>Light that reaches every surface, whatever its facing.</summary>
+    public Color AmbientLight { get; set; } = new(0.36f, 0.38f, 0.42f);
+
+    /// <summary>Whether the window darkens the table (y = 0) under every renderer that casts shadows.</summary>
+    public bool ContactShadows { get; set; } = true;
+
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Renderer> Renderers => renderers;

@@ -1,0 +1,160 @@
+namespace Kolvo.Engine.Desktop;
+
+/// <summary>GLSL of the 3D pass. Every shader shares the vertex stage; names match the engine's material shaders.</summary>
+internal static class Shaders3D
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragUV = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Shared lighting: one directional light, up to four point lights, ambient and a soft highlight.
+    private const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform float _Glossiness;
+
+        vec3 shade(vec3 albedo, vec3 n, float directShadow)
+        {
+            vec3 l = -normalize(lightDir);
+            float diffuse = max(dot(n, l), 0.0) * directShadow;
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(l + v);
+            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * _Glossiness : 0.0;
+            vec3 colour = albedo * (ambient + lightColor * diffuse) + lightColor * spec;
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPos[i] - fragPos;
+                float dist = length(toLight);
+                float fade = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
+                colour += albedo * pointColor[i] * max(dot(n, toLight / max(dist, 0.0001)), 0.0) * fade * fade;
+            }
+            return colour;
+        }
+        """;
+
+    public const string Lit = "#version 330\n" + """
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        """ + Lighting + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            finalColor = vec4(shade(albedo.rgb, n, 1.0), albedo.a);
+        }
+        """;
+
+    public const string Unlit = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _TintColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragUV) * colDiffuse * fragColor * _TintColor;
+        }
+        """;
+
+    // The table: lit cloth that darkens where the dice published as "_CubeTransform0".."_CubeTransform6" (world to
+    // the die's local space) block the light given as "_LightDir0".."_LightDir6" (towards the light, die space).
+    // An unset matrix reads as all zeros; a real one has 1 in its corner, so unset slots are skipped.
+    public const string Table = "#version 330\n" + """
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _CubeHalfSize;
+        uniform mat4 _CubeTransform0; uniform mat4 _CubeTransform1; uniform mat4 _CubeTransform2; uniform mat4 _CubeTransform3;
+        uniform mat4 _CubeTransform4; uniform mat4 _CubeTransform5; uniform mat4 _CubeTransform6;
+        uniform vec4 _LightDir0; uniform vec4 _LightDir1; uniform vec4 _LightDir2; uniform vec4 _LightDir3;
+        uniform vec4 _LightDir4; uniform vec4 _LightDir5; uniform vec4 _LightDir6;
+        out vec4 finalColor;
+        """ + Lighting + """
+
+        float cubeShadow(mat4 toLocal, vec4 towardsLight)
+        {
+            if (toLocal[3][3] == 0.0) return 1.0;
+            vec3 p = (toLocal * vec4(fragPos, 1.0)).xyz;
+            float h = _CubeHalfSize > 0.0 ? _CubeHalfSize : 0.1;
+            vec3 d = normalize(towardsLight.xyz);
+            // Skip rays towards the light that pass well clear of the die.
+            float along = max(dot(-p, d), 0.0);
+            vec3 nearest = p + d * along;
+            if (dot(nearest, nearest) > 9.0 * h * h) return 1.0;
+            vec3 safe = vec3(d.x >= 0.0 ? max(d.x, 1e-5) : min(d.x, -1e-5),
+                             d.y >= 0.0 ? max(d.y, 1e-5) : min(d.y, -1e-5),
+                             d.z >= 0.0 ? max(d.z, 1e-5) : min(d.z, -1e-5));
+            vec3 inv = 1.0 / safe;
+            vec3 t1 = (-vec3(h) - p) * inv;
+            vec3 t2 = (vec3(h) - p) * inv;
+            vec3 lo = min(t1, t2);
+            vec3 hi = max(t1, t2);
+            float enter = max(max(lo.x, lo.y), max(lo.z, 0.0));
+            float leave = min(min(hi.x, hi.y), hi.z);
+            // Softened by how far the ray misses the box, growing with the distance travelled.
+            float miss = (enter - leave) / h;
+            float soft = min(0.15 + 0.12 * max(enter, 0.0) / h, 0.6);
+            float shadow = 1.0 - smoothstep(-soft * 0.3, soft, miss);
+            // Contact darkening right around the die's foot.
+            vec3 q = max(abs(p) - vec3(h), 0.0);
+            float contact = exp(-length(q) / (0.35 * h));
+            return 1.0 - max(shadow * 0.75, contact * 0.45);
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+            float lit = 1.0;
+            lit = min(lit, cubeShadow(_CubeTransform0, _LightDir0));
+            lit = min(lit, cubeShadow(_CubeTransform1, _LightDir1));
+            lit = min(lit, cubeShadow(_CubeTransform2, _LightDir2));
+            lit = min(lit, cubeShadow(_CubeTransform3, _LightDir3));
+            lit = min(lit, cubeShadow(_CubeTransform4, _LightDir4));
+            lit = min(lit, cubeShadow(_CubeTransform5, _LightDir5));
+            lit = min(lit, cubeShadow(_CubeTransform6, _LightDir6));
+            vec3 n = normalize(fragNormal);
+            vec3 c = shade(albedo.rgb, n, lit);
+            c *= mix(0.55, 1.0, lit); // the ambient share darkens too
+            finalColor = vec4(c, albedo.a);
+        }
+        """;
+}

@@ -1,0 +1,446 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using EngineMesh = Kolvo.Engine.Mesh;
+using EngineMaterial = Kolvo.Engine.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlBlend = Raylib_cs.BlendMode;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Kolvo.Engine.Desktop;
+
+/// <summary>
+/// Draws the 3D world of the engine before the interface: for every enabled camera (lowest depth first) it clears
+/// to the camera's background, draws opaque meshes lit by the scene's lights, darkens the table under objects that
+/// cast shadows, then transparent meshes, lines and particles, depth-tested.
+///
+/// Raylib-cs hands matrices to the GPU in column-vector form, the transpose of the engine's System.Numerics form,
+/// so every matrix crosses the boundary through <see cref="Gpu"/>. Engine triangles are front-facing clockwise on
+/// screen; their winding is reversed on upload to suit the GPU's counter-clockwise fronts.
+/// </summary>
+public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public bool Valid;
+    }
+
+    private sealed class ShaderSlot
+    {
+        public RlShader Shader;
+        public readonly Dictionary<string, int> Locations = new();
+        public HashSet<string> SetByLastMaterial = new();
+        public long LitFrame = -1;
+    }
+
+    private readonly ConditionalWeakTable<EngineMesh, GpuMesh> meshes = new();
+    private readonly List<GpuMesh> allMeshes = new();
+    private readonly Dictionary<string, ShaderSlot> shaders = new();
+    private readonly HashSet<string> unknownShaders = new();
+    private readonly TextureCache textures = new();
+    private readonly List<(Renderer R, float Depth)> transparent = new();
+    private RlMaterial material;
+    private GpuTexture white, softDisk;
+    private bool ready;
+    private long frameStamp;
+
+    /// <summary>Triangles drawn in the last frame, for the benchmark.</summary>
+    public int TrianglesLastFrame { get; private set; }
+
+    public void Draw(Engine engine)
+    {
+        var world = World3D.Of(engine);
+        if (world.Cameras.Count == 0) return;
+        if (!ready) Init();
+        frameStamp++;
+        TrianglesLastFrame = 0;
+        var cams = world.Cameras.OrderBy(c => c.Depth).ToList();
+        for (var i = 0; i < cams.Count; i++) DrawCamera(world, cams[i], clearColour: i == 0);
+    }
+
+    private void Init()
+    {
+        ready = true;
+        material = Raylib.LoadMaterialDefault();
+        white = new GpuTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var disk = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        softDisk = Raylib.LoadTextureFromImage(disk);
+        Raylib.UnloadImage(disk);
+        Raylib.SetTextureFilter(softDisk, TextureFilter.Bilinear);
+        foreach (var (name, fs) in new[] { ("Lit", Shaders3D.Lit), ("Unlit", Shaders3D.Unlit), ("Table", Shaders3D.Table) })
+        {
+            var sh = Raylib.LoadShaderFromMemory(Shaders3D.Vertex, fs);
+            if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) Log.Error($"The 3D shader '{name}' did not compile; its materials draw with the default shader");
+            shaders[name] = new ShaderSlot { Shader = sh };
+        }
+    }
+
+    private void DrawCamera(World3D world, Camera cam, bool clearColour)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clearColour)
+        {
+            var bg = cam.BackgroundColor;
+            Rlgl.ClearColor(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+        }
+        Rlgl.ClearScreenBuffers(); // colour (once it was set) and depth
+        var camPos = cam.Transform.Position;
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        Raylib.BeginMode3D(new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Gpu(proj));
+        Rlgl.SetMatrixModelView(Gpu(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        try
+        {
+            transparent.Clear();
+            foreach (var r in world.Renderers.ToArray())
+            {
+                if (r is not MeshRenderer mr || mr.SharedMaterial is not { } m) continue;
+                if (m.Blend != Kolvo.Engine.BlendMode.Opaque)
+                {
+                    transparent.Add((r, Vector3.Transform(r.Bounds.Center, view).Z));
+                    continue;
+                }
+                DrawMeshRenderer(world, cam, mr, m);
+            }
+            if (world.ContactShadows) DrawContactShadows(world);
+            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth)); // far to near
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent)
+            {
+                var m = r.SharedMaterial!;
+                Raylib.BeginBlendMode(m.Blend == Kolvo.Engine.BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+                DrawMeshRenderer(world, cam, (MeshRenderer)r, m);
+                Raylib.EndBlendMode();
+            }
+            DrawLines(world, cam);
+            DrawParticles(world, cam);
+            Rlgl.EnableDepthMask();
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Rlgl.DisableDepthTest();
+        }
+    }
+
+    // ---- meshes ----
+
+    private void DrawMeshRenderer(World3D world, Camera cam, MeshRenderer mr, EngineMaterial m)
+    {
+        var mesh = mr.Mesh;
+        if (mesh is null || mesh.TriangleIndexCount == 0) return;
+        var gpu = Upload(mesh);
+        if (!gpu.Valid) return;
+        var slot = SlotFor(m.ShaderName);
+        PrepareShader(world, cam, slot, m);
+        material.Shader = slot.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture is { } t ? textures.Get(t) : white;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopRunner.ToRaylib(m.Color);
+        Raylib.DrawMesh(gpu.Mesh, material, Gpu(mr.Transform.LocalToWorldMatrix));
+        TrianglesLastFrame += mesh.TriangleIndexCount / 3;
+    }
+
+    private GpuMesh Upload(EngineMesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g;
+        if (g is null)
+        {
+            g = new GpuMesh();
+            meshes.Add(mesh, g);
+            allMeshes.Add(g);
+        }
+        else if (g.Valid)
+        {
+            Raylib.UnloadMesh(g.Mesh);
+            g.Valid = false;
+        }
+        g.Version = mesh.Version;
+        var verts = mesh.VertexSpan;
+        var tris = mesh.TriangleSpan;
+        if (verts.Length == 0 || tris.Length == 0) return g;
+        var m = new RlMesh(verts.Length, tris.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        var normals = mesh.HasNormals ? mesh.NormalSpan : default;
+        var uvs = mesh.HasUV ? mesh.UVSpan : default;
+        for (var i = 0; i < verts.Length; i++)
+        {
+            pos[i] = verts[i];
+            nor[i] = normals.Length > 0 ? normals[i] : Vector3.UnitY;
+            // Engine textures are addressed bottom-up; the GPU copy is stored top row first.
+            uv[i] = uvs.Length > 0 ? new Vector2(uvs[i].X, 1f - uvs[i].Y) : Vector2.Zero;
+        }
+        if (mesh.HasColors)
+        {
+            m.AllocColors();
+            var col = m.ColorsAs<Raylib_cs.Color>();
+            var cs = mesh.ColorSpan;
+            for (var i = 0; i < cs.Length; i++) col[i] = DesktopRunner.ToRaylib(cs[i]);
+        }
+        for (var i = 0; i + 2 < tris.Length; i += 3)
+        {
+            idx[i] = (ushort)tris[i];
+            idx[i + 1] = (ushort)tris[i + 2];
+            idx[i + 2] = (ushort)tris[i + 1];
+        }
+        Raylib.UploadMesh(ref m, false);
+        g.Mesh = m;
+        g.Valid = true;
+        return g;
+    }
+
+    // ---- shaders ----
+
+    private ShaderSlot SlotFor(string name)
+    {
+        if (shaders.TryGetValue(name, out var s)) return s;
+        if (unknownShaders.Add(name)) Log.Warning($"There is no 3D shader '{name}'; its materials draw with 'Lit'");
+        return shaders["Lit"];
+    }
+
+    private int Loc(ShaderSlot slot, string name)
+    {
+        if (!slot.Locations.TryGetValue(name, out var loc))
+        {
+            loc = Raylib.GetShaderLocation(slot.Shader, name);
+            slot.Locations[name] = loc;
+        }
+        return loc;
+    }
+
+    private void PrepareShader(World3D world, Camera cam, ShaderSlot slot, EngineMaterial m)
+    {
+        var sh = slot.Shader;
+        if (slot.LitFrame != frameStamp)
+        {
+            slot.LitFrame = frameStamp;
+            var sun = world.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
+            var dir = sun?.Direction ?? new Vector3(0.3f, -1f, 0.4f);
+            var sunColour = sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
+            SetVec3(slot, "lightDir", dir);
+            SetVec3(slot, "lightColor", sunColour);
+            SetVec3(slot, "ambient", Rgb(world.AmbientLight));
+            SetVec3(slot, "viewPos", cam.Transform.Position);
+            var points = world.Lights.Where(l => l.Type == LightType.Point).Take(4).ToArray();
+            SetInt(slot, "pointCount", points.Length);
+            for (var i = 0; i < points.Length; i++)
+            {
+                SetVec3(slot, $"pointPos[{i}]", points[i].Transform.Position);
+                SetVec3(slot, $"pointColor[{i}]", Rgb(points[i].Color) * points[i].Intensity);
+                SetFloat(slot, $"pointRange[{i}]", points[i].Range);
+            }
+            var g = world.Globals;
+            foreach (var kv in g.Matrices) SetMatrix(slot, kv.Key, kv.Value);
+            foreach (var kv in g.Vectors) SetVec4(slot, kv.Key, kv.Value);
+            foreach (var kv in g.Floats) SetFloat(slot, kv.Key, kv.Value);
+        }
+        // Uniforms keep their values between draws: put back what the previous material set and this one does not.
+        var setNow = new HashSet<string>();
+        foreach (var kv in m.Vectors) { if (kv.Key != EngineMaterial.ColorProperty) SetVec4(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
+        foreach (var kv in m.Floats) { SetFloat(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
+        foreach (var kv in m.Ints) { SetInt(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
+        foreach (var kv in m.Matrices) { SetMatrix(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
+        foreach (var name in slot.SetByLastMaterial)
+            if (!setNow.Contains(name)) ResetUniform(world, slot, name);
+        if (!setNow.Contains("_TintColor") && !slot.SetByLastMaterial.Contains("_TintColor") && !slot.Locations.ContainsKey("_TintColor"))
+            SetVec4(slot, "_TintColor", Vector4.One);
+        slot.SetByLastMaterial = setNow;
+        _ = sh;
+    }
+
+    private void ResetUniform(World3D world, ShaderSlot slot, string name)
+    {
+        var g = world.Globals;
+        if (g.Matrices.TryGetValue(name, out var mx)) SetMatrix(slot, name, mx);
+        else if (g.Vectors.TryGetValue(name, out var v)) SetVec4(slot, name, v);
+        else if (g.Floats.TryGetValue(name, out var f)) SetFloat(slot, name, f);
+        else if (name == "_TintColor") SetVec4(slot, name, Vector4.One);
+        else if (Loc(slot, name) >= 0) SetVec4(slot, name, Vector4.Zero);
+    }
+
+    private void SetVec3(ShaderSlot s, string name, Vector3 v)
+    {
+        var loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetVec4(ShaderSlot s, string name, Vector4 v)
+    {
+        var loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetFloat(ShaderSlot s, string name, float v)
+    {
+        var loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private void SetInt(ShaderSlot s, string name, int v)
+    {
+        var loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Int);
+    }
+
+    private void SetMatrix(ShaderSlot s, string name, Matrix4x4 m)
+    {
+        var loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValueMatrix(s.Shader, loc, Gpu(m));
+    }
+
+    // ---- contact shadows, lines, particles (batched quads in world space) ----
+
+    private void DrawContactShadows(World3D world)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(RlBlend.Alpha);
+        Rlgl.SetTexture(softDisk.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in world.Renderers)
+        {
+            if (!r.CastShadows || r is not MeshRenderer || r.SharedMaterial?.ShaderName == "Table") continue;
+            var b = r.Bounds;
+            var height = b.Min.Y;
+            if (height < -0.05f || height > 1.2f || b.Extents.Y <= 0.0001f) continue;
+            var fade = Maths.Clamp01(1f - MathF.Max(0, height) / 1.2f);
+            var radius = MathF.Max(b.Extents.X, b.Extents.Z) * (1.3f + MathF.Max(0, height) * 0.8f);
+            Rlgl.Color4ub(0, 0, 0, (byte)(150 * fade * fade));
+            Quad(new Vector3(b.Center.X, 0.002f, b.Center.Z), new Vector3(radius, 0, 0), new Vector3(0, 0, radius));
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Quad(Vector3 c, Vector3 right, Vector3 up)
+    {
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - right.X - up.X, c.Y - right.Y - up.Y, c.Z - right.Z - up.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + right.X - up.X, c.Y + right.Y - up.Y, c.Z + right.Z - up.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + right.X + up.X, c.Y + right.Y + up.Y, c.Z + right.Z + up.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - right.X + up.X, c.Y - right.Y + up.Y, c.Z - right.Z + up.Z);
+    }
+
+    private void DrawLines(World3D world, Camera cam)
+    {
+        var eye = cam.Transform.Position;
+        var any = false;
+        foreach (var r in world.Renderers)
+        {
+            if (r is not LineRenderer line || line.PositionCount < 2) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(RlBlend.Alpha);
+                Rlgl.SetTexture(white.Id);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            var pts = line.WorldPositions();
+            var tint = line.SharedMaterial?.Color ?? Color.White;
+            var n = pts.Length;
+            var segments = line.Loop ? n : n - 1;
+            var sides = new Vector3[n];
+            for (var i = 0; i < n; i++)
+            {
+                var prev = pts[line.Loop ? (i - 1 + n) % n : Math.Max(i - 1, 0)];
+                var next = pts[line.Loop ? (i + 1) % n : Math.Min(i + 1, n - 1)];
+                var side = Maths.Normalize(Vector3.Cross(next - prev, eye - pts[i]));
+                sides[i] = side * (line.WidthAt(n == 1 ? 0 : i / (float)(n - 1)) / 2);
+            }
+            for (var s = 0; s < segments; s++)
+            {
+                int a = s, b = (s + 1) % n;
+                var ca = Mul(Color.Lerp(line.StartColor, line.EndColor, a / (float)(n - 1)), tint);
+                var cb = Mul(Color.Lerp(line.StartColor, line.EndColor, b / (float)(n - 1)), tint);
+                Vertex(pts[a] - sides[a], ca);
+                Vertex(pts[b] - sides[b], cb);
+                Vertex(pts[b] + sides[b], cb);
+                Vertex(pts[a] + sides[a], ca);
+            }
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(World3D world, Camera cam)
+    {
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        foreach (var ps in world.ParticleSystems)
+        {
+            if (ps.ParticleCount == 0) continue;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(ps.Additive ? RlBlend.Additive : RlBlend.Alpha);
+            Rlgl.SetTexture(ps.Material?.MainTexture is { } t ? textures.Get(t).Id : softDisk.Id);
+            var tint = ps.Material?.Color ?? Color.White;
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var p in ps.Particles)
+            {
+                var c = Mul(ps.ColorOf(p), tint);
+                var half = ps.SizeOf(p) / 2;
+                Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                Quad(p.Position, right * half, up * half);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- helpers ----
+
+    /// <summary>An engine (row-vector) matrix in the column-vector form Raylib-cs passes to the GPU.</summary>
+    internal static Matrix4x4 Gpu(Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var g in allMeshes)
+            if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+        allMeshes.Clear();
+        foreach (var s in shaders.Values)
+            if (s.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s.Shader);
+        shaders.Clear();
+        Raylib.UnloadTexture(softDisk);
+        textures.Dispose();
+        ready = false;
+    }
+}
