@@ -53,6 +53,8 @@ public sealed class DesktopRunner
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        DesktopDevice.Attach(engine);
+        var audio = RaylibAudioDevice.TryStart(engine);
         var exitCode = 0;
         try
         {
@@ -73,6 +75,7 @@ public sealed class DesktopRunner
                 // A scripted run steps fixed frames so its screenshot does not depend on machine speed.
                 var dt = options.Frames is null ? Raylib.GetFrameTime() : 1f / Math.Max(1, engine.TargetFrameRate);
                 engine.Frame(dt);
+                audio?.Sync();
                 frames++;
 
                 var last = options.Frames is int n && frames >= n;
@@ -91,6 +94,7 @@ public sealed class DesktopRunner
         finally
         {
             engine.Quit();
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;

@@ -2,6 +2,8 @@ using Kolvo.App;
 using Kolvo.Engine;
 using Kolvo.Engine.Desktop;
 
+// before anything reads culture data: without ICU the runtime would end the process at the first look-up
+Kolvo.Platform.Culture.GlobalizationCheck.PrepareBeforeFirstUse();
 return App.Run(args);
 
 namespace Kolvo.App
@@ -34,6 +36,7 @@ namespace Kolvo.App
                 ScreenHeight = a.Height,
             });
             engine.MakeCurrent();
+            Kolvo.Platform.Culture.GlobalizationCheck.WarnIfInvariant();
             SceneList.Register(engine.Scenes);
             var first = a.Scene;
             if (a.Gallery is not null)
@@ -58,6 +61,7 @@ namespace Kolvo.App
                 ScreenshotPath = a.Screenshot,
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
+            runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world
             engine.Scenes.Load(first);
             return runner.Run();
         }
