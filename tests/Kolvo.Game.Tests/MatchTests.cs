@@ -42,8 +42,8 @@ public class MatchTests : MatchTest
     [InlineData(false, KolvoGameRules.DebugGame, 2)]
     public void A_hot_seat_match_ends_after_the_last_seat_of_the_last_round(bool fiveDice, KolvoGameRules rules, int rounds)
     {
-        using var cap = Log.StartCapture();
         var match = new Recorded(NewGame(TwoSeats(fiveDice, rules)));
+        using var cap = Log.StartCapture();
         var game = match.Game;
         var scoringRows = (fiveDice ? KolvoGame.ROW_5_DICE_GAME : KolvoGame.ROW_6_DICE_GAME)
             .Where(r => r is not (PAD_SUM or PAD_BONUS or PAD_TOTAL)).ToArray();
