@@ -75,6 +75,8 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; } = new();
     public MainThreadDispatcher Dispatcher { get; } = new();
+    /// <summary>Pointer events turned into handler calls, and the selected object.</summary>
+    public PointerDispatch Pointers => PointerDispatch.For(this);
     /// <summary>What pointer events can hit; the interface and the 3D world register theirs.</summary>
     public List<IPointerRaycaster> PointerRaycasters { get; } = new();
     internal RoutineScheduler Routines { get; }
@@ -122,6 +124,7 @@ public sealed class Engine
             Dispatcher.Pump();
             Input.BeginFrame();
             RunStarts();
+            PointerDispatch.For(this).Process();
             RunFixedSteps();
             RunList(updateList, static b => b.Update(), "Update");
             Routines.RunFrameStep();
@@ -136,6 +139,7 @@ public sealed class Engine
         }
         Scenes.ProcessPending();
         Compact();
+        UI.UiSystem.Find(this)?.EndFrame();
     }
 
     private void RunStarts()

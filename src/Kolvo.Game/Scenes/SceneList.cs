@@ -16,6 +16,7 @@ public static class SceneList
         scenes.Register(Init, "Init", BuildInit);
         // Galleries: one line each, `Gallery(scenes, FirstGallery + n, "name", Builder);`
         Gallery(scenes, FirstGallery + 30, "3d", ThreeDGallery.Build);
+        Gallery(scenes, FirstGallery + 40, "ui", UiGallery.Build);
     }
 
     private static void Gallery(SceneManager scenes, int buildIndex, string name, Action<Scene> build)

@@ -1,0 +1,314 @@
+namespace Kolvo.Engine;
+
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }
+
+/// <summary>
+/// A clip authored in code: curves that drive properties of the animator's object or its descendants over time,
+/// and events called when playback passes a time.
+/// </summary>
+public sealed class AnimationClip
+{
+    private readonly List<(string Path, Action<GameObject, float> Setter, AnimationCurve Curve)> curves = new();
+    private readonly List<(float Time, Action<GameObject> Call)> events = new();
+    private float? length;
+
+    public AnimationClip(string name = "") => Name = name;
+
+    public string Name { get; set; }
+    public bool Loop { get; set; }
+
+    /// <summary>Seconds; the last key or event time unless set.</summary>
+    public float Length
+    {
+        get => length ?? Math.Max(curves.Count == 0 ? 0 : curves.Max(c => c.Curve.Length == 0 ? 0 : c.Curve[c.Curve.Length - 1].Time), events.Count == 0 ? 0 : events.Max(e => e.Time));
+        set => length = Math.Max(0, value);
+    }
+
+    /// <summary>Drives a property of the object at <paramref name="path"/> ("" for the animator's own, "A/B" below it).</summary>
+    public AnimationClip AddCurve(string path, Action<GameObject, float> setter, AnimationCurve curve)
+    {
+        curves.Add((path ?? "", setter, curve));
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="call"/> with the animator's object when playback passes <paramref name="time"/>.</summary>
+    public AnimationClip AddEvent(float time, Action<GameObject> call)
+    {
+        events.Add((time, call));
+        return this;
+    }
+
+    internal void Sample(GameObject root, float time)
+    {
+        foreach (var (path, setter, curve) in curves)
+        {
+            var target = path.Length == 0 ? root : root.Transform.Find(path)?.GameObject;
+            if (target is null) continue;
+            try { setter(target, curve.Evaluate(time)); }
+            catch (Exception ex) { Log.Error($"Animation '{Name}' failed to set a property on '{target.Name}': {ex.Message}"); }
+        }
+    }
+
+    // Events in (from, to]; a looping clip wraps once per call at most.
+    internal void FireEvents(GameObject root, float from, float to)
+    {
+        foreach (var (t, call) in events.ToArray())
+        {
+            if (!(t > from && t <= to) && !(from == 0 && t == 0 && to > 0)) continue;
+            try { call(root); }
+            catch (Exception ex) { Log.Error($"Animation event of '{Name}' at {t} threw: {ex}"); }
+        }
+    }
+}
+
+public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
+
+public readonly record struct AnimatorCondition(ConditionMode Mode, string Parameter, float Threshold = 0);
+
+/// <summary>A move from one state to another when its conditions all hold (and, with an exit time, the clip has played that far).</summary>
+public sealed class AnimatorTransition
+{
+    internal AnimatorTransition(AnimatorState? from, AnimatorState to) { From = from; To = to; }
+
+    public AnimatorState? From { get; }
+    public AnimatorState To { get; }
+    public List<AnimatorCondition> Conditions { get; } = new();
+    public bool HasExitTime { get; set; }
+    /// <summary>Normalised time of the clip (1 = its end) before which the transition waits, with <see cref="HasExitTime"/>.</summary>
+    public float ExitTime { get; set; } = 1f;
+
+    public AnimatorTransition When(ConditionMode mode, string parameter, float threshold = 0)
+    {
+        Conditions.Add(new AnimatorCondition(mode, parameter, threshold));
+        return this;
+    }
+
+    public AnimatorTransition WhenTrigger(string trigger) => When(ConditionMode.If, trigger);
+    public AnimatorTransition WhenBool(string parameter, bool value) => When(value ? ConditionMode.If : ConditionMode.IfNot, parameter);
+
+    public AnimatorTransition AfterClip(float exitTime = 1f)
+    {
+        HasExitTime = true;
+        ExitTime = exitTime;
+        return this;
+    }
+}
+
+public sealed class AnimatorState
+{
+    internal AnimatorState(string name, AnimationClip? clip) { Name = name; Clip = clip; }
+
+    public string Name { get; }
+    public AnimationClip? Clip { get; set; }
+    public float Speed { get; set; } = 1f;
+    public List<AnimatorTransition> Transitions { get; } = new();
+}
+
+/// <summary>A small state graph: states play clips; transitions pick the next state by the animator's parameters.</summary>
+public sealed class AnimatorController
+{
+    internal readonly List<(string Name, AnimatorParameterType Type, float Default)> parameters = new();
+
+    public List<AnimatorState> States { get; } = new();
+    /// <summary>Transitions that may fire from any state.</summary>
+    public List<AnimatorTransition> AnyStateTransitions { get; } = new();
+    public AnimatorState? DefaultState { get; set; }
+
+    public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
+    {
+        parameters.Add((name, type, defaultValue));
+        return this;
+    }
+
+    public AnimatorState AddState(string name, AnimationClip? clip = null)
+    {
+        var s = new AnimatorState(name, clip);
+        States.Add(s);
+        DefaultState ??= s;
+        return s;
+    }
+
+    public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
+
+    public AnimatorTransition AddTransition(AnimatorState from, AnimatorState to)
+    {
+        var t = new AnimatorTransition(from, to);
+        from.Transitions.Add(t);
+        return t;
+    }
+
+    public AnimatorTransition AddAnyStateTransition(AnimatorState to)
+    {
+        var t = new AnimatorTransition(null, to);
+        AnyStateTransitions.Add(t);
+        return t;
+    }
+}
+
+/// <summary>
+/// Named float, integer, bool and trigger parameters, and a state graph that plays clips by them. Parameters work
+/// without a controller: setting one creates it. A trigger stays set until a transition uses it (or it is reset).
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private readonly Dictionary<int, (AnimatorParameterType Type, float Value)> values = new();
+    private readonly Dictionary<int, string> names = new();
+    private AnimatorController? controller;
+    private AnimatorState? state;
+    private float stateTime;
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            if (value is null) { state = null; return; }
+            foreach (var (name, type, def) in value.parameters)
+            {
+                var h = StringToHash(name);
+                names[h] = name;
+                if (!values.ContainsKey(h)) values[h] = (type, def);
+            }
+            Enter(value.DefaultState);
+        }
+    }
+
+    /// <summary>Playback speed multiplier.</summary>
+    public float Speed { get; set; } = 1f;
+    /// <summary>Advances by real time instead of scaled game time.</summary>
+    public bool UnscaledTime { get; set; }
+
+    public string? CurrentStateName => state?.Name;
+    /// <summary>Time in the current state as a share of its clip (0 at the start, 1 at the end of one pass).</summary>
+    public float NormalizedTime => state?.Clip is { Length: > 0 } c ? stateTime / c.Length : 0;
+
+    /// <summary>A stable number for a parameter or state name.</summary>
+    public static int StringToHash(string name)
+    {
+        unchecked
+        {
+            var h = (int)2166136261;
+            foreach (var ch in name ?? "") h = (h ^ ch) * 16777619;
+            return h;
+        }
+    }
+
+    public bool HasParameter(string name) => values.ContainsKey(StringToHash(name));
+
+    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1);
+    public void SetTrigger(int hash) => Set(hash, null, AnimatorParameterType.Trigger, 1);
+    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0);
+    public void ResetTrigger(int hash) => Set(hash, null, AnimatorParameterType.Trigger, 0);
+    /// <summary>True while the trigger waits to be used.</summary>
+    public bool IsTriggerSet(string name) => Get(StringToHash(name)) != 0;
+
+    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1 : 0);
+    public void SetBool(int hash, bool value) => Set(hash, null, AnimatorParameterType.Bool, value ? 1 : 0);
+    public bool GetBool(string name) => Get(StringToHash(name)) != 0;
+    public bool GetBool(int hash) => Get(hash) != 0;
+
+    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
+    public void SetFloat(int hash, float value) => Set(hash, null, AnimatorParameterType.Float, value);
+    public float GetFloat(string name) => Get(StringToHash(name));
+    public float GetFloat(int hash) => Get(hash);
+
+    public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
+    public void SetInteger(int hash, int value) => Set(hash, null, AnimatorParameterType.Int, value);
+    public int GetInteger(string name) => (int)Get(StringToHash(name));
+    public int GetInteger(int hash) => (int)Get(hash);
+
+    private void Set(string name, AnimatorParameterType type, float value) => Set(StringToHash(name), name, type, value);
+
+    private void Set(int hash, string? name, AnimatorParameterType type, float value)
+    {
+        if (name is not null) names[hash] = name;
+        var kind = values.TryGetValue(hash, out var old) ? old.Type : type;
+        values[hash] = (kind, kind == AnimatorParameterType.Int ? MathF.Truncate(value) : value);
+    }
+
+    private float Get(int hash) => values.TryGetValue(hash, out var v) ? v.Value : 0;
+
+    /// <summary>Jumps to a state by name, from its start.</summary>
+    public void Play(string stateName)
+    {
+        var s = controller?.FindState(stateName);
+        if (s is null) { Log.Warning($"Animator on '{Name}' has no state '{stateName}'"); return; }
+        Enter(s);
+    }
+
+    private void Enter(AnimatorState? s)
+    {
+        state = s;
+        stateTime = 0;
+        if (s?.Clip is { } clip && !destroyed)
+        {
+            clip.Sample(GameObject, 0);
+            clip.FireEvents(GameObject, -1, 0);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (controller is null) return;
+        state ??= controller.DefaultState;
+        if (state is null) return;
+        var dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed * state.Speed;
+        var clip = state.Clip;
+        if (clip is not null && dt != 0)
+        {
+            var from = stateTime;
+            var len = clip.Length;
+            stateTime += dt;
+            if (clip.Loop && len > 0 && stateTime > len)
+            {
+                clip.FireEvents(GameObject, from, len);
+                stateTime %= len;
+                clip.FireEvents(GameObject, -1, stateTime);
+            }
+            else clip.FireEvents(GameObject, from, Math.Min(stateTime, len));
+            clip.Sample(GameObject, clip.Loop || len <= 0 ? stateTime : Math.Min(stateTime, len));
+        }
+        // At most a few transitions a frame, so a cycle of conditions cannot hang the frame.
+        for (var guard = 0; guard < 4; guard++)
+        {
+            var t = Pick(controller.AnyStateTransitions.Where(x => x.To != state)) ?? Pick(state.Transitions);
+            if (t is null) break;
+            Consume(t);
+            Enter(t.To);
+        }
+    }
+
+    private AnimatorTransition? Pick(IEnumerable<AnimatorTransition> list)
+    {
+        foreach (var t in list)
+        {
+            if (t.HasExitTime && (state?.Clip is not { Length: > 0 } || NormalizedTime < t.ExitTime - 1e-5f)) continue;
+            if (t.Conditions.All(Holds)) return t;
+        }
+        return null;
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        var v = Get(StringToHash(c.Parameter));
+        return c.Mode switch
+        {
+            ConditionMode.If => v != 0,
+            ConditionMode.IfNot => v == 0,
+            ConditionMode.Greater => v > c.Threshold,
+            ConditionMode.Less => v < c.Threshold,
+            ConditionMode.Equals => v == c.Threshold,
+            _ => v != c.Threshold,
+        };
+    }
+
+    private void Consume(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+        {
+            var h = StringToHash(c.Parameter);
+            if (values.TryGetValue(h, out var p) && p.Type == AnimatorParameterType.Trigger) values[h] = (p.Type, 0);
+        }
+    }
+}

@@ -1,0 +1,104 @@
+namespace Kolvo.Engine.UI;
+
+/// <summary>
+/// A list of listeners called in the order they were added. A listener that throws is logged and the others still
+/// run; listeners added or removed during a call take effect from the next call.
+/// </summary>
+public class UiEvent
+{
+    private readonly List<Action> listeners = new();
+
+    public int ListenerCount => listeners.Count;
+    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); listeners.Add(listener); }
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke()
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception ex) { Log.Error($"An interface event listener threw: {ex}"); }
+        }
+    }
+}
+
+/// <summary>An event with one argument; see <see cref="UiEvent"/>.</summary>
+public class UiEvent<T>
+{
+    private readonly List<Action<T>> listeners = new();
+
+    public int ListenerCount => listeners.Count;
+    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); listeners.Add(listener); }
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception ex) { Log.Error($"An interface event listener threw: {ex}"); }
+        }
+    }
+}
+
+public enum EventTriggerType { PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick, BeginDrag, Drag, EndDrag, Scroll }
+
+/// <summary>
+/// Calls listeners for pointer events on its object (or on children without handlers of their own). Entries are
+/// added at run time; only the kinds that have an entry are taken, so a trigger for down and up does not swallow
+/// the drag of a scroll view above it.
+/// </summary>
+public sealed class EventTrigger : Behaviour,
+    IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ISelectiveHandler
+{
+    public sealed class Entry
+    {
+        public EventTriggerType EventId { get; set; }
+        public UiEvent<PointerEventData> Callback { get; } = new();
+    }
+
+    public List<Entry> Triggers { get; } = new();
+
+    /// <summary>Adds an entry for <paramref name="type"/> calling <paramref name="listener"/>.</summary>
+    public Entry Add(EventTriggerType type, Action<PointerEventData> listener)
+    {
+        var e = new Entry { EventId = type };
+        e.Callback.AddListener(listener);
+        Triggers.Add(e);
+        return e;
+    }
+
+    bool ISelectiveHandler.Handles(Type handler) => Triggers.Any(t => HandlerOf(t.EventId) == handler);
+
+    private static Type HandlerOf(EventTriggerType t) => t switch
+    {
+        EventTriggerType.PointerEnter => typeof(IPointerEnterHandler),
+        EventTriggerType.PointerExit => typeof(IPointerExitHandler),
+        EventTriggerType.PointerDown => typeof(IPointerDownHandler),
+        EventTriggerType.PointerUp => typeof(IPointerUpHandler),
+        EventTriggerType.PointerClick => typeof(IPointerClickHandler),
+        EventTriggerType.BeginDrag => typeof(IBeginDragHandler),
+        EventTriggerType.Drag => typeof(IDragHandler),
+        EventTriggerType.EndDrag => typeof(IEndDragHandler),
+        _ => typeof(IScrollHandler),
+    };
+
+    private void Fire(EventTriggerType type, PointerEventData e)
+    {
+        foreach (var t in Triggers.ToArray())
+            if (t.EventId == type) t.Callback.Invoke(e);
+    }
+
+    public void OnPointerEnter(PointerEventData e) => Fire(EventTriggerType.PointerEnter, e);
+    public void OnPointerExit(PointerEventData e) => Fire(EventTriggerType.PointerExit, e);
+    public void OnPointerDown(PointerEventData e) => Fire(EventTriggerType.PointerDown, e);
+    public void OnPointerUp(PointerEventData e) => Fire(EventTriggerType.PointerUp, e);
+    public void OnPointerClick(PointerEventData e) => Fire(EventTriggerType.PointerClick, e);
+    public void OnBeginDrag(PointerEventData e) => Fire(EventTriggerType.BeginDrag, e);
+    public void OnDrag(PointerEventData e) => Fire(EventTriggerType.Drag, e);
+    public void OnEndDrag(PointerEventData e) => Fire(EventTriggerType.EndDrag, e);
+    public void OnScroll(PointerEventData e) => Fire(EventTriggerType.Scroll, e);
+}

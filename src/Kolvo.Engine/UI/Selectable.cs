@@ -1,0 +1,161 @@
+namespace Kolvo.Engine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+public enum Transition { None, ColorTint }
+
+/// <summary>The tints of a control in each state, a multiplier over them and how long a change fades.</summary>
+public struct ColorBlock : IEquatable<ColorBlock>
+{
+    public Color NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor;
+    public float ColorMultiplier, FadeDuration;
+
+    public static ColorBlock Default => new()
+    {
+        NormalColor = Color.White,
+        HighlightedColor = new Color(245 / 255f, 245 / 255f, 245 / 255f),
+        PressedColor = new Color(200 / 255f, 200 / 255f, 200 / 255f),
+        SelectedColor = new Color(245 / 255f, 245 / 255f, 245 / 255f),
+        DisabledColor = new Color(200 / 255f, 200 / 255f, 200 / 255f, 128 / 255f),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.1f,
+    };
+
+    public readonly Color For(SelectionState s) => s switch
+    {
+        SelectionState.Highlighted => HighlightedColor,
+        SelectionState.Pressed => PressedColor,
+        SelectionState.Selected => SelectedColor,
+        SelectionState.Disabled => DisabledColor,
+        _ => NormalColor,
+    };
+
+    public readonly bool Equals(ColorBlock o) => NormalColor == o.NormalColor && HighlightedColor == o.HighlightedColor && PressedColor == o.PressedColor
+        && SelectedColor == o.SelectedColor && DisabledColor == o.DisabledColor && ColorMultiplier == o.ColorMultiplier && FadeDuration == o.FadeDuration;
+    public override readonly bool Equals(object? obj) => obj is ColorBlock b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor, ColorMultiplier, FadeDuration);
+    public static bool operator ==(ColorBlock a, ColorBlock b) => a.Equals(b);
+    public static bool operator !=(ColorBlock a, ColorBlock b) => !a.Equals(b);
+}
+
+/// <summary>
+/// A control the pointer can press: it tracks hover, press and selection, and tints its target graphic with the
+/// state's colour. It is interactable only when it and every canvas group above it are.
+/// </summary>
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+{
+    private bool interactable = true;
+    private ColorBlock colors = ColorBlock.Default;
+    private bool hovered, pressed, selected;
+    private SelectionState? shown;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            if (!value && PointerDispatch.For(GameObject.engine).Selected == GameObject) PointerDispatch.For(GameObject.engine).SetSelected(null);
+            RefreshState(instant: false);
+        }
+    }
+
+    public Transition Transition { get; set; } = Transition.ColorTint;
+
+    public ColorBlock Colors
+    {
+        get => colors;
+        set { colors = value; shown = null; RefreshState(instant: false); }
+    }
+
+    /// <summary>The graphic tinted by the state colours.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public Image? Image { get => TargetGraphic as Image; set => TargetGraphic = value; }
+
+    public bool IsHovered => hovered;
+    public bool IsPressed => pressed;
+    public bool IsSelected => selected;
+
+    /// <summary>Interactable and every canvas group above it allows interaction.</summary>
+    public bool IsInteractable() => interactable && CanvasGroup.Effective(GameObject).Interactable;
+
+    public SelectionState CurrentState =>
+        !IsInteractable() ? SelectionState.Disabled
+        : pressed ? SelectionState.Pressed
+        : hovered ? SelectionState.Highlighted
+        : selected ? SelectionState.Selected
+        : SelectionState.Normal;
+
+    /// <summary>Makes this the selected control.</summary>
+    public void Select()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        PointerDispatch.For(GameObject.engine).SetSelected(GameObject);
+    }
+
+    protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+
+    protected internal override void OnEnable() => RefreshState(instant: true);
+
+    protected internal override void OnDisable()
+    {
+        hovered = pressed = false;
+        shown = null;
+        if (TargetGraphic.IsAlive()) TargetGraphic!.CrossFadeColor(Color.White, 0);
+    }
+
+    protected internal override void Update() => RefreshState(instant: false);
+
+    private void RefreshState(bool instant)
+    {
+        if (destroyed || !IsActiveAndEnabled) return;
+        var s = CurrentState;
+        if (shown == s) return;
+        var first = shown is null;
+        shown = s;
+        OnStateChanged(s, instant || first);
+    }
+
+    /// <summary>Applies the look of a state; the colour tint by default.</summary>
+    protected virtual void OnStateChanged(SelectionState state, bool instant)
+    {
+        if (Transition != Transition.ColorTint || !TargetGraphic.IsAlive()) return;
+        var c = colors.For(state);
+        var m = colors.ColorMultiplier;
+        var tint = new Color(Math.Min(1, c.R * m), Math.Min(1, c.G * m), Math.Min(1, c.B * m), Math.Min(1, c.A * m));
+        TargetGraphic!.CrossFadeColor(tint, instant ? 0 : colors.FadeDuration, true, true);
+    }
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        pressed = true;
+        Select();
+        RefreshState(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        pressed = false;
+        RefreshState(false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) { hovered = true; RefreshState(false); }
+    public virtual void OnPointerExit(PointerEventData e) { hovered = false; RefreshState(false); }
+    public virtual void OnSelect() { selected = true; RefreshState(false); }
+    public virtual void OnDeselect() { selected = false; RefreshState(false); }
+}
+
+/// <summary>A pressable control that calls its listeners on a click (pointer down and up on it while interactable).</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+}
