@@ -166,6 +166,9 @@ public static class UiGallery
         Place(counter.RectTransform(), 20, 48);
         var label = counter.GetComponentInChildren<Text>()!;
         counter.OnClick.AddListener(() => label.Value = $"Clicked {++clicks}");
+        var click = counter.GameObject.AddComponent<AudioSource>();
+        click.Clip = GeneratedSounds.Get(GeneratedSounds.ClickLight);
+        counter.OnClick.AddListener(click.Play);
 
         Caption(body, "the four state tints", 78);
         var states = new[] { "Normal", "Highlighted", "Pressed", "Disabled" };
