@@ -303,6 +303,19 @@ public class MatchTests : MatchTest
     }
 
     [Fact]
+    public void A_throw_applied_before_the_first_frame_keeps_its_faces()
+    {
+        var game = NewGame(TwoSeats());
+        game.DoBeginNewGame();
+        Assert.True(game.BeginRollDice(Dice.Parse("12345"), 0));
+
+        host.Step();
+
+        Assert.Equal(Dice.Parse("12345"), game.GetDiceFaces());
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 0 }, game.GetDiceValues());
+    }
+
+    [Fact]
     public void Dice_settling_outside_a_roll_is_logged_and_still_counted()
     {
         var match = new Recorded(NewGame(TwoSeats()));

@@ -75,7 +75,12 @@ public class KolvoGame : Behaviour
         stateChangeTime = Time.GameTime;
     }
 
-    protected override void Start() => diceFaces = new DiceValue[diceFaces.Length];
+    protected override void Start()
+    {
+        // Fresh faces for the first frame, but never over a throw already applied: its counts would stay
+        // while its faces were lost.
+        if (diceThrown == 0 && _gameState != KolvoGameState.DiceAreRolling) diceFaces = new DiceValue[diceFaces.Length];
+    }
 
     // ---- set-up ----
 
