@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action>
 {
     ["frame"] = FrameBench.Run,
     ["scoring"] = ScoringBench.Run,
+    ["computer"] = ComputerMatchBench.Run,
 };
 if (which == "all")
 {
