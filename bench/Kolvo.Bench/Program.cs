@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action>
     ["frame"] = FrameBench.Run,
     ["scoring"] = ScoringBench.Run,
     ["computer"] = ComputerMatchBench.Run,
+    ["3d"] = ThreeDBench.Run,
 };
 if (which == "all")
 {

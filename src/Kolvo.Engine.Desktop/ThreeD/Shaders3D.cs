@@ -92,34 +92,38 @@ internal static class Shaders3D
         }
         """;
 
-    // The table: lit cloth that darkens where the dice published as "_CubeTransform0".."_CubeTransform6" (world to
-    // the die's local space) block the light given as "_LightDir0".."_LightDir6" (towards the light, die space).
-    // An unset matrix reads as all zeros; a real one has 1 in its corner, so unset slots are skipped.
-    public const string Table = "#version 330\n" + """
-        in vec3 fragPos;
-        in vec2 fragUV;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float _CubeHalfSize;
-        uniform mat4 _CubeTransform0; uniform mat4 _CubeTransform1; uniform mat4 _CubeTransform2; uniform mat4 _CubeTransform3;
-        uniform mat4 _CubeTransform4; uniform mat4 _CubeTransform5; uniform mat4 _CubeTransform6;
-        uniform vec4 _LightDir0; uniform vec4 _LightDir1; uniform vec4 _LightDir2; uniform vec4 _LightDir3;
-        uniform vec4 _LightDir4; uniform vec4 _LightDir5; uniform vec4 _LightDir6;
-        out vec4 finalColor;
-        """ + Lighting + """
+    // The table's cloth: lit like everything else. Its shadows come from a second pass, below.
+    public const string Table = Lit;
 
-        float cubeShadow(mat4 toLocal, vec4 towardsLight)
+    // Second pass of the table: one quad per die over the stretch of cloth its shadow can reach, multiplied onto
+    // what is there. The die comes from the global values "_CubeTransform{i}" (world to the die's local space) and
+    // "_LightDir{i}" (towards the light, in die space), copied into shadowToLocal and shadowTowardsLight per quad.
+    // Only the quads are shaded, so the cost follows the dice, not the size of the table.
+    public const string TableShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        void main()
         {
-            if (toLocal[3][3] == 0.0) return 1.0;
-            vec3 p = (toLocal * vec4(fragPos, 1.0)).xyz;
+            fragPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string TableShadow = """
+        #version 330
+        in vec3 fragPos;
+        uniform mat4 shadowToLocal;
+        uniform vec4 shadowTowardsLight;
+        uniform float _CubeHalfSize;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 p = (shadowToLocal * vec4(fragPos, 1.0)).xyz;
             float h = _CubeHalfSize > 0.0 ? _CubeHalfSize : 0.1;
-            vec3 d = normalize(towardsLight.xyz);
-            // Skip rays towards the light that pass well clear of the die.
-            float along = max(dot(-p, d), 0.0);
-            vec3 nearest = p + d * along;
-            if (dot(nearest, nearest) > 9.0 * h * h) return 1.0;
+            vec3 d = normalize(shadowTowardsLight.xyz);
             vec3 safe = vec3(d.x >= 0.0 ? max(d.x, 1e-5) : min(d.x, -1e-5),
                              d.y >= 0.0 ? max(d.y, 1e-5) : min(d.y, -1e-5),
                              d.z >= 0.0 ? max(d.z, 1e-5) : min(d.z, -1e-5));
@@ -130,31 +134,15 @@ internal static class Shaders3D
             vec3 hi = max(t1, t2);
             float enter = max(max(lo.x, lo.y), max(lo.z, 0.0));
             float leave = min(min(hi.x, hi.y), hi.z);
-            // Softened by how far the ray misses the box, growing with the distance travelled.
+            // Softened by how far the ray towards the light misses the die, more so the farther it travels.
             float miss = (enter - leave) / h;
             float soft = min(0.15 + 0.12 * max(enter, 0.0) / h, 0.6);
             float shadow = 1.0 - smoothstep(-soft * 0.3, soft, miss);
             // Contact darkening right around the die's foot.
             vec3 q = max(abs(p) - vec3(h), 0.0);
             float contact = exp(-length(q) / (0.35 * h));
-            return 1.0 - max(shadow * 0.75, contact * 0.45);
-        }
-
-        void main()
-        {
-            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
-            float lit = 1.0;
-            lit = min(lit, cubeShadow(_CubeTransform0, _LightDir0));
-            lit = min(lit, cubeShadow(_CubeTransform1, _LightDir1));
-            lit = min(lit, cubeShadow(_CubeTransform2, _LightDir2));
-            lit = min(lit, cubeShadow(_CubeTransform3, _LightDir3));
-            lit = min(lit, cubeShadow(_CubeTransform4, _LightDir4));
-            lit = min(lit, cubeShadow(_CubeTransform5, _LightDir5));
-            lit = min(lit, cubeShadow(_CubeTransform6, _LightDir6));
-            vec3 n = normalize(fragNormal);
-            vec3 c = shade(albedo.rgb, n, lit);
-            c *= mix(0.55, 1.0, lit); // the ambient share darkens too
-            finalColor = vec4(c, albedo.a);
+            float lit = 1.0 - max(shadow * 0.62, contact * 0.5);
+            finalColor = vec4(vec3(lit), 1.0);
         }
         """;
 }

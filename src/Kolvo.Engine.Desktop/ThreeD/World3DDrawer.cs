@@ -41,6 +41,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private readonly List<GpuMesh> allMeshes = new();
     private readonly Dictionary<string, ShaderSlot> shaders = new();
     private readonly HashSet<string> unknownShaders = new();
+    private ShaderSlot? tableShadow;
     private readonly TextureCache textures = new();
     private readonly List<(Renderer R, float Depth)> transparent = new();
     private RlMaterial material;
@@ -77,6 +78,9 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) Log.Error($"The 3D shader '{name}' did not compile; its materials draw with the default shader");
             shaders[name] = new ShaderSlot { Shader = sh };
         }
+        var shadow = Raylib.LoadShaderFromMemory(Shaders3D.TableShadowVertex, Shaders3D.TableShadow);
+        if (shadow.Id == 0 || shadow.Id == Rlgl.GetShaderIdDefault()) Log.Error("The 3D shader 'Table' shadow pass did not compile");
+        tableShadow = new ShaderSlot { Shader = shadow };
     }
 
     private void DrawCamera(World3D world, Camera cam, bool clearColour)
@@ -147,6 +151,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopRunner.ToRaylib(m.Color);
         Raylib.DrawMesh(gpu.Mesh, material, Gpu(mr.Transform.LocalToWorldMatrix));
         TrianglesLastFrame += mesh.TriangleIndexCount / 3;
+        if (m.ShaderName == "Table") DrawTableShadows(world, m, mr.Bounds.Max.Y);
     }
 
     private GpuMesh Upload(EngineMesh mesh)
@@ -261,6 +266,63 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             SetVec4(slot, "_TintColor", Vector4.One);
         slot.SetByLastMaterial = setNow;
         _ = sh;
+    }
+
+    // Second pass of a "Table" material: for each die published as "_CubeTransform{i}" with "_LightDir{i}", a quad
+    // over the stretch of cloth its shadow and contact darkening can reach, multiplied onto the cloth.
+    private void DrawTableShadows(World3D world, EngineMaterial m, float height)
+    {
+        var g = world.Globals;
+        var slot = tableShadow!;
+        var half = m.Floats.TryGetValue("_CubeHalfSize", out var hs) && hs > 0 ? hs : 0.1f;
+        var begun = false;
+        for (var i = 0; i < 7; i++)
+        {
+            if (!g.Matrices.TryGetValue("_CubeTransform" + i, out var toLocal) || !g.Vectors.TryGetValue("_LightDir" + i, out var ld)
+                || !Matrix4x4.Invert(toLocal, out var toWorld)) continue;
+            var c = toWorld.Translation;
+            var scale = MathF.Max(Vector3.TransformNormal(Vector3.UnitX, toWorld).Length(),
+                MathF.Max(Vector3.TransformNormal(Vector3.UnitY, toWorld).Length(), Vector3.TransformNormal(Vector3.UnitZ, toWorld).Length()));
+            var dir = Maths.Normalize(Vector3.TransformNormal(new Vector3(ld.X, ld.Y, ld.Z), toWorld));
+            if (dir.Y < 0.05f) continue; // light from below or grazing: no shadow on the cloth
+            var foot = new Vector2(c.X, c.Z);
+            var rise = MathF.Max(c.Y - height, 0);
+            var farPoint = c - dir * (rise / dir.Y);
+            var far = new Vector2(farPoint.X, farPoint.Z);
+            var length = Vector2.Distance(foot, far);
+            var reach = half * scale * 3.2f + 0.1f * length;
+            if (!begun)
+            {
+                begun = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginShaderMode(slot.Shader);
+                Raylib.BeginBlendMode(RlBlend.Multiplied);
+                SetFloat(slot, "_CubeHalfSize", half);
+            }
+            SetMatrix(slot, "shadowToLocal", toLocal);
+            SetVec4(slot, "shadowTowardsLight", ld);
+            var u = length > 1e-5f ? (far - foot) / length : Vector2.UnitX;
+            var v = new Vector2(-u.Y, u.X);
+            var a = foot - u * reach;
+            var b = far + u * reach;
+            var y = height + 0.0005f;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            foreach (var p in new[] { a - v * reach, b - v * reach, b + v * reach, a + v * reach })
+            {
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex3f(p.X, y, p.Y);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive(); // each quad has its own die values
+        }
+        if (!begun) return;
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void ResetUniform(World3D world, ShaderSlot slot, string name)
@@ -436,7 +498,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         foreach (var g in allMeshes)
             if (g.Valid) Raylib.UnloadMesh(g.Mesh);
         allMeshes.Clear();
-        foreach (var s in shaders.Values)
+        foreach (var s in shaders.Values.Append(tableShadow!))
             if (s.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s.Shader);
         shaders.Clear();
         Raylib.UnloadTexture(softDisk);
