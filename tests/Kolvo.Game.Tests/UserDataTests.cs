@@ -185,6 +185,27 @@ public class UserRecordTests : UserDataTest
     }
 
     [Fact]
+    public void The_generic_setter_reports_a_changed_field_or_list_element_by_its_path()
+    {
+        var record = ProgressManager.playerData;
+        var seen = new List<(string Path, object? Value)>();
+        record.AddPropertyChangedListener((path, value) => seen.Add((path, value)));
+        var list = new List<int> { 5, 6, 7 };
+        using var cap = Log.StartCapture();
+
+        record.SetProperty(ref record.Coins, 25, "Coins"); // unchanged: nothing
+        record.SetProperty(ref record.Coins, 30, "Coins");
+        record.SetProperty(list, 1, 6, "Bets");
+        record.SetProperty(list, 1, 9, "Bets");
+
+        Assert.Equal(new (string, object?)[] { ("Coins", 30), ("Bets/1", 9) }, seen);
+        Assert.Equal((30, 9), (record.Coins, list[1]));
+        Assert.True(cap.Contains(LogLevel.Error, "SetProperty: Coins = 30"));
+        Assert.True(cap.Contains(LogLevel.Error, "SetProperty List: Bets/1 = 9"));
+        Assert.Equal("", record.GetPropertyPath());
+    }
+
+    [Fact]
     public void A_photo_is_stored_as_png_base64_and_read_back_as_the_same_pixels()
     {
         var player = ProgressManager.playerData.OnlinePlayer;
@@ -201,6 +222,13 @@ public class UserRecordTests : UserDataTest
         Assert.Same(picture, player.Photo);
         Assert.Equal(("OnlinePlayer", "PhotoBase64"), (parts[0].FieldName, parts[0].SubFieldName));
         Assert.Null(new Player { PhotoBase64 = "not a picture" }.Photo);
+
+        // a merged record with another photo shows the new one
+        var other = new Texture2D(1, 1);
+        other.SetPixel32(0, 0, new Color32(1, 2, 3));
+        UserDataJson.PopulateObject(ProgressManager.playerData, "{\"OnlinePlayer\":{\"PhotoBase64\":\"" + Convert.ToBase64String(ImageCodec.EncodePng(other)) + "\"}}");
+        Assert.Same(player, ProgressManager.playerData.OnlinePlayer);
+        Assert.Equal(other.Pixels.ToArray(), player.Photo!.Pixels.ToArray());
     }
 }
 

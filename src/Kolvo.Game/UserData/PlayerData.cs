@@ -75,6 +75,8 @@ namespace QEV.UserData
         /// <summary>The avatar photo as Base64 of a PNG image.</summary>
         public string PhotoBase64 = "";
         private Texture2D? photo;
+        // The text the cached texture was made from: a merge may bring another photo.
+        private string? photoSource;
 
         public int League => ProgressManager.gameData.Rank.GetLeague(Rank);
 
@@ -90,20 +92,21 @@ namespace QEV.UserData
             return Rank;
         }
 
-        /// <summary>The decoded photo, cached; none without a photo or when the text is not a picture.</summary>
+        /// <summary>The decoded photo, cached per text; none without a photo or when the text is not a picture.</summary>
         public Texture2D? Photo
         {
             get
             {
-                if (photo is not null) return photo;
-                if (string.IsNullOrEmpty(PhotoBase64)) return null;
-                photo = ImageCodec.DecodeBase64(PhotoBase64);
+                if (ReferenceEquals(photoSource, PhotoBase64)) return photo;
+                photoSource = PhotoBase64;
+                photo = string.IsNullOrEmpty(PhotoBase64) ? null : ImageCodec.DecodeBase64(PhotoBase64);
                 return photo;
             }
             set
             {
                 photo = value;
                 PhotoBase64 = value is null ? "" : Convert.ToBase64String(ImageCodec.EncodePng(value));
+                photoSource = PhotoBase64;
                 ProgressManager.Save(PhotoBase64, "OnlinePlayer", "PhotoBase64");
             }
         }
