@@ -35,18 +35,29 @@ public sealed class ThreeDGallerySmokeTests : IDisposable
         var (r, g, b) = At(w / 2, h / 4);
         Assert.True(g > r + 20 && g > b, $"no green table under the dice at the bottom centre: {(r, g, b)}");
 
-        // Dice: many lit ivory pixels, and dark pips surrounded by ivory (pips, not shadows on the cloth).
+        // Ivory within a pip's width in direction (dx, dy).
+        bool IvoryNear(int x, int y, int dx, int dy)
+        {
+            for (var k = 1; k <= 12; k++)
+            {
+                int px = x + dx * k, py = y + dy * k;
+                if (px < 0 || py < 0 || px >= w || py >= h) return false;
+                if (Ivory(At(px, py))) return true;
+            }
+            return false;
+        }
+
+        // Dice: many lit ivory pixels, and dark pips ringed by ivory on all sides (pips, not shadows on the cloth).
         var ivory = 0;
         var pips = 0;
-        for (var y = 2; y < h - 2; y += 2)
-            for (var x = 2; x < w - 2; x += 2)
+        for (var y = 0; y < h; y += 2)
+            for (var x = 0; x < w; x += 2)
             {
                 var c = At(x, y);
                 if (Ivory(c)) { ivory++; continue; }
-                if (Dark(c) && Ivory(At(x - 2, y)) && Ivory(At(x + 2, y))) pips++;
-                else if (Dark(c) && Ivory(At(x, y - 2)) && Ivory(At(x, y + 2))) pips++;
+                if (Dark(c) && IvoryNear(x, y, -1, 0) && IvoryNear(x, y, 1, 0) && IvoryNear(x, y, 0, -1) && IvoryNear(x, y, 0, 1)) pips++;
             }
         Assert.True(ivory > 4000, $"only {ivory} sampled die pixels");
-        Assert.True(pips > 30, $"only {pips} sampled pip edges");
+        Assert.True(pips > 150, $"only {pips} sampled pip pixels");
     }
 }
