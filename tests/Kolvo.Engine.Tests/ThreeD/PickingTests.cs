@@ -109,6 +109,41 @@ public sealed class PickingTests : IDisposable
         Assert.False(Physics.PickTopmost(new Vector2(s.X + 40, s.Y), out _));
     }
 
+    private sealed class Tapped : Behaviour, IPointerDownHandler
+    {
+        public List<Vector3> Points = new();
+        public void OnPointerDown(PointerEventData e) => Points.Add(e.PressHit?.WorldPoint ?? e.CurrentHit?.WorldPoint ?? default);
+    }
+
+    [Fact]
+    public void A_pointer_down_on_a_die_reaches_the_handler_on_it_or_its_nearest_ancestor()
+    {
+        cam.Transform.Position = new Vector3(0, 10, -10);
+        cam.Transform.LookAt(Vector3.Zero);
+        var root = new GameObject("Dice 0");
+        root.Transform.Position = new Vector3(-1, 0.1f, 0.5f);
+        var rootHandler = root.AddComponent<Tapped>();
+        var visual = new GameObject("Visual", root.Transform);
+        visual.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        var other = Put<BoxCollider>("Dice 1", new Vector3(1, 0.1f, 0.5f));
+        other.Size = new Vector3(0.2f);
+        var otherHandler = other.GameObject.AddComponent<Tapped>();
+        host.Step();
+
+        var s = cam.WorldToScreenPoint(root.Transform.Position);
+        host.Click(s.X, s.Y);
+        host.Step();
+        Assert.Single(rootHandler.Points);
+        Assert.Empty(otherHandler.Points);
+        Assert.True(Vector3.Distance(root.Transform.Position, rootHandler.Points[0]) < 0.2f, $"hit at {rootHandler.Points[0]}");
+
+        // Nothing under the pointer: nobody hears it.
+        host.Click(5, 5);
+        host.Step();
+        Assert.Single(rootHandler.Points);
+        Assert.Empty(otherHandler.Points);
+    }
+
     private sealed class Vector3Comparer(float tol) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tol;
