@@ -31,7 +31,8 @@ public sealed class CultureCatalog : ICultureData
     {
         get
         {
-            try { return CultureInfo.GetCultureInfo("en-US").Name.Length == 0 || CultureInfo.GetCultures(CultureTypes.SpecificCultures).Length == 0; }
+            // invariant mode either refuses named cultures or hands out invariant data under their names
+            try { return CultureInfo.GetCultureInfo("de-DE").DateTimeFormat.ShortDatePattern == CultureInfo.InvariantCulture.DateTimeFormat.ShortDatePattern; }
             catch (CultureNotFoundException) { return true; }
         }
     }
