@@ -1,4 +1,5 @@
 using Kolvo.Engine;
+using Kolvo.Engine.UI;
 using QEV.UserData;
 using static KolvoGameState;
 using static KolvoPadRows;
@@ -449,9 +450,10 @@ public class MatchTests : MatchTest
     public void Debug_info_shows_seat_throws_and_round()
     {
         var game = NewGame(TwoSeats());
-        var info = new GameObject("DebugInfo").AddComponent<KolvoGameDebugInfo>();
+        var label = UiBuild.Text("DebugInfo", UiBuild.Canvas("Debug", new System.Numerics.Vector2(1280, 720)).Transform, "");
+        label.GameObject.AddComponent<KolvoGameDebugInfo>();
         host.Step();
-        Assert.Equal("DebugInfo: P 0 Dice 0 Round 0", info.text);
+        Assert.Equal("DebugInfo: P 0 Dice 0 Round 0", label.Value);
         game.DoBeginNewGame();
         game.BeginRollDice(Dice.Parse("12345"), 0);
         game.DiceFinishRolling(true);
@@ -461,6 +463,6 @@ public class MatchTests : MatchTest
 
         host.Step();
 
-        Assert.Equal("DebugInfo: P 1 Dice 1 Round 0", info.text);
+        Assert.Equal("DebugInfo: P 1 Dice 1 Round 0", label.Value);
     }
 }

@@ -9,11 +9,11 @@ public class SetupTests : UserDataTest
     private static KolvoGameConfig Config() => KolvoGameConfig.LazyInstantiate();
 
     [Theory]
-    [InlineData("en", "GB", KolvoGameRules.US)]
-    [InlineData("en", "", KolvoGameRules.US)]
-    [InlineData("de", "DE", KolvoGameRules.EU)]
-    [InlineData("ru", "RU", KolvoGameRules.EU)]
-    public void A_first_run_sets_up_four_seats_and_rules_by_the_system_language(string language, string region, KolvoGameRules rules)
+    [InlineData("en", "GB", KolvoGameRules.US, "(Robot)")]
+    [InlineData("en", "", KolvoGameRules.US, "(Robot)")]
+    [InlineData("de", "DE", KolvoGameRules.EU, "(Roboter)")]
+    [InlineData("ru", "RU", KolvoGameRules.EU, "(Robot)")] // no Russian terms: English names
+    public void A_first_run_sets_up_four_seats_and_rules_by_the_system_language(string language, string region, KolvoGameRules rules, string robot)
     {
         host.Engine.Device.Locale = new DeviceLocale(language, region);
 
@@ -24,7 +24,7 @@ public class SetupTests : UserDataTest
             (config.isFiveDiceGame, config.networkGame, config.privateRoom, config.privateRoomName, config.onlinePlayerName,
              config.onlinePlayerIcon, config.numberOfPlayers, config.coinsBet));
         Assert.Equal(new[] { 0, 5, 11, 12 }, config.playerIcons);
-        Assert.Equal(new[] { "Alex", "Elena", "Robo (AI)", "Gizmo (AI)" }, config.playerNames);
+        Assert.Equal(new[] { "Alex", "Elena", "Robo " + robot, "Gizmo " + robot }, config.playerNames);
         // the computer plays exactly the seats whose default avatar is a robot
         Assert.Equal(new[] { Local, Local, AI, AI }, config.players);
         Assert.Equal(config.playerIcons.Select(i => config.GetAvatarItem(i).type == AvatarType.Robot ? AI : Local), config.players);
@@ -134,11 +134,11 @@ public class SetupTests : UserDataTest
         Assert.Null(config.GetHotseatPlayerSprite(4));
         Assert.Null(config.GetHotseatPlayerSprite(-1));
 
-        Assert.Equal("Wooden League", config.GetLeagueName(-1));
-        Assert.Equal("Gold League", config.GetLeagueName(leagues.Length));
+        Assert.Equal("Wooden", config.GetLeagueName(-1));
+        Assert.Equal("Gold", config.GetLeagueName(leagues.Length));
         Assert.Same(leagues[^1].sprite, config.GetLeagueIcon(leagues.Length));
-        Assert.Equal("Silver League", config.GetLeagueNameByRank(349));
-        Assert.Equal("Gold League", config.GetLeagueNameByRank(5000));
+        Assert.Equal("Silver", config.GetLeagueNameByRank(349));
+        Assert.Equal("Gold", config.GetLeagueNameByRank(5000));
         Assert.Same(leagues[0].sprite, config.GetLeagueIconByRank(0));
     }
 
@@ -176,30 +176,31 @@ public class SetupTests : UserDataTest
     public void Built_in_pictures_are_loaded_once_by_name()
     {
         var images = new GameObject("Images").AddComponent<AvatarImages>();
-        var got = new List<Texture2D?>();
-        images.LoadImage("avatar_11", got.Add);
-        images.LoadImage("avatar_11", got.Add);
+        var got = new List<Sprite?>();
+        images.LoadImage("Avatars/avatar_11", got.Add);
+        images.LoadImage("Avatars/avatar_11", got.Add);
         images.LoadImage("no such picture", got.Add);
 
         Assert.Same(Config().avatars![11].sprite, got[0]);
         Assert.Same(got[0], got[1]);
         Assert.Null(got[2]);
-        var copy = images.CreateSprite(got[0]!);
-        Assert.NotSame(got[0], copy);
-        Assert.Equal(got[0]!.Pixels.ToArray(), copy.Pixels.ToArray());
+        var copy = images.CreateSprite(got[0]!.Texture);
+        Assert.NotSame(got[0]!.Texture, copy.Texture);
+        Assert.Equal(got[0]!.Texture.Pixels.ToArray(), copy.Texture.Pixels.ToArray());
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), copy.Pivot);
     }
 
     [Fact]
     public void Every_avatar_and_league_has_a_picture_of_its_own()
     {
-        var pictures = KolvoCatalogues.Avatars.Select(a => a.sprite).Concat(KolvoCatalogues.Leagues.Select(l => l.sprite)).ToList();
+        var pictures = KolvoCatalogues.Avatars.Select(a => a.sprite?.Texture).Concat(KolvoCatalogues.Leagues.Select(l => l.sprite?.Texture)).ToList();
         Assert.All(pictures, p =>
         {
             Assert.NotNull(p);
             Assert.Contains(p!.Pixels.ToArray(), c => c.A == 255);
             Assert.Contains(p.Pixels.ToArray(), c => c.A == 0);
         });
-        Assert.Equal(pictures.Count, pictures.Select(p => Convert.ToBase64String(ImageCodec.EncodePng(p!))).Distinct().Count());
+        Assert.Equal(pictures.Count, pictures.Select(p => ImageConversion.EncodeToPngBase64(p!)).Distinct().Count());
     }
 
     [Fact]
@@ -208,12 +209,13 @@ public class SetupTests : UserDataTest
         var catalogue = Config().avatars!;
         var photo = new Texture2D(4, 4);
         photo.SetPixel32(1, 2, new Color32(10, 20, 30));
-        string good = Convert.ToBase64String(ImageCodec.EncodePng(photo));
-        string huge = Convert.ToBase64String(ImageCodec.EncodePng(new Texture2D(ImageCodec.MAX_SIDE + 1, 2)));
+        string good = ImageConversion.EncodeToPngBase64(photo);
+        string huge = ImageConversion.EncodeToPngBase64(new Texture2D(Player.PHOTO_LIMITS.MaxWidth + 1, 2));
 
         var seat = new KolvoPlayerData { spriteIndex = -1, spriteBase64 = good };
         var first = seat.avatar;
-        Assert.Equal(photo.Pixels.ToArray(), first!.Pixels.ToArray());
+        Assert.Equal(photo.Pixels.ToArray(), first!.Texture.Pixels.ToArray());
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), first.Pivot);
         Assert.Same(first, seat.avatar);
 
         Assert.Same(catalogue[0].sprite, new KolvoPlayerData { spriteIndex = -1, spriteBase64 = "%%% not base64" }.avatar);

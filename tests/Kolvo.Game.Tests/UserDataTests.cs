@@ -220,13 +220,15 @@ public class UserRecordTests : UserDataTest
         Assert.NotNull(reread);
         Assert.Equal(picture.Pixels.ToArray(), reread!.Pixels.ToArray());
         Assert.Same(picture, player.Photo);
+        Assert.Same(picture, player.PhotoSprite!.Texture);
+        Assert.Same(player.PhotoSprite, player.PhotoSprite);
         Assert.Equal(("OnlinePlayer", "PhotoBase64"), (parts[0].FieldName, parts[0].SubFieldName));
         Assert.Null(new Player { PhotoBase64 = "not a picture" }.Photo);
 
         // a merged record with another photo shows the new one
         var other = new Texture2D(1, 1);
         other.SetPixel32(0, 0, new Color32(1, 2, 3));
-        UserDataJson.PopulateObject(ProgressManager.playerData, "{\"OnlinePlayer\":{\"PhotoBase64\":\"" + Convert.ToBase64String(ImageCodec.EncodePng(other)) + "\"}}");
+        UserDataJson.PopulateObject(ProgressManager.playerData, "{\"OnlinePlayer\":{\"PhotoBase64\":\"" + ImageConversion.EncodeToPngBase64(other) + "\"}}");
         Assert.Same(player, ProgressManager.playerData.OnlinePlayer);
         Assert.Equal(other.Pixels.ToArray(), player.Photo!.Pixels.ToArray());
     }

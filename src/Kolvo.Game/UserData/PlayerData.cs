@@ -69,12 +69,16 @@ namespace QEV.UserData
     /// <summary>The online part of the user record.</summary>
     public class Player
     {
+        /// <summary>What an avatar photo may be: a picture, not a camera original or a hostile file.</summary>
+        public static readonly ImageLimits PHOTO_LIMITS = new(4 * 1024 * 1024, 1024, 1024);
+
         public int Rank = GameData.START_RANK;
         public event Action<int>? OnRankChange;
         public event Action<int, int>? OnLeagueChange;
         /// <summary>The avatar photo as Base64 of a PNG image.</summary>
         public string PhotoBase64 = "";
         private Texture2D? photo;
+        private Sprite? photoSprite;
         // The text the cached texture was made from: a merge may bring another photo.
         private string? photoSource;
 
@@ -99,15 +103,29 @@ namespace QEV.UserData
             {
                 if (ReferenceEquals(photoSource, PhotoBase64)) return photo;
                 photoSource = PhotoBase64;
-                photo = string.IsNullOrEmpty(PhotoBase64) ? null : ImageCodec.DecodeBase64(PhotoBase64);
+                photoSprite = null;
+                photo = string.IsNullOrEmpty(PhotoBase64) ? null : ImageConversion.DecodeBase64(PhotoBase64, PHOTO_LIMITS);
                 return photo;
             }
             set
             {
                 photo = value;
-                PhotoBase64 = value is null ? "" : Convert.ToBase64String(ImageCodec.EncodePng(value));
+                photoSprite = value is null ? null : Sprite.Create(value);
+                PhotoBase64 = value is null ? "" : ImageConversion.EncodeToPngBase64(value);
                 photoSource = PhotoBase64;
                 ProgressManager.Save(PhotoBase64, "OnlinePlayer", "PhotoBase64");
+            }
+        }
+
+        /// <summary>The photo as a sprite over the whole picture, centred; none without a photo.</summary>
+        public Sprite? PhotoSprite
+        {
+            get
+            {
+                var picture = Photo;
+                if (picture is null) return null;
+                if (photoSprite?.Texture != picture) photoSprite = Sprite.Create(picture);
+                return photoSprite;
             }
         }
     }

@@ -4,35 +4,39 @@ using Kolvo.Engine;
 public class AvatarImages : Behaviour
 {
     /// <summary>The games-service user's own picture; nothing sets it yet.</summary>
-    public static Texture2D? ownImage;
+    public static Sprite? ownImage;
     /// <summary>The games-service local user id; empty until the games service signs in.</summary>
     public static string localUserId = "";
 
-    private Dictionary<string, Texture2D?> cache = new();
+    private Dictionary<string, Sprite?> cache = new();
 
-    protected override void Awake() => cache = new Dictionary<string, Texture2D?>();
-
-    public void LoadImage(string name, Action<Texture2D?> callback)
+    protected override void Awake()
     {
-        if (ownImage is not null && name == localUserId && localUserId.Length > 0)
+        cache = new Dictionary<string, Sprite?>();
+        KolvoCatalogues.RegisterResources();
+    }
+
+    public void LoadImage(string name, Action<Sprite?> callback)
+    {
+        if (ownImage is not null && localUserId.Length > 0 && name == localUserId)
         {
             callback(ownImage);
             return;
         }
         if (!cache.TryGetValue(name, out var picture))
         {
-            picture = KolvoCatalogues.Picture(name);
+            picture = Resources.LoadSprite(name);
             cache[name] = picture;
         }
         callback(picture);
     }
 
-    /// <summary>An RGBA copy of the texture.</summary>
-    public Texture2D CreateSprite(Texture2D texture)
+    /// <summary>A centred sprite over an RGBA copy of the texture.</summary>
+    public Sprite CreateSprite(Texture2D texture)
     {
         var copy = new Texture2D(texture.Width, texture.Height) { Name = texture.Name, FilterMode = texture.FilterMode, WrapMode = texture.WrapMode };
         texture.Pixels.CopyTo(copy.Pixels);
         copy.Apply();
-        return copy;
+        return Sprite.Create(copy);
     }
 }

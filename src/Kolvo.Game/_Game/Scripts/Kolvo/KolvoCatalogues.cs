@@ -27,22 +27,25 @@ public static class KolvoCatalogues
         avatarTable.Select((a, i) => new AvatarItem
         {
             type = a.Type, id = i, defName = a.Name,
-            sprite = a.Type == AvatarType.Robot ? DrawRobot(a.Colour, "avatar_" + i) : DrawPerson(a.Colour, a.Type == AvatarType.Female, "avatar_" + i),
+            sprite = Sprite.Create(a.Type == AvatarType.Robot ? DrawRobot(a.Colour, AvatarResource(i)) : DrawPerson(a.Colour, a.Type == AvatarType.Female, AvatarResource(i))),
         }).ToArray());
 
     private static readonly Lazy<LeagueItem[]> leagues = new(() =>
-        leagueTable.Select((l, i) => new LeagueItem { id = i, nameLocTerm = l.Term, sprite = DrawShield(l.Colour, i, "league_" + i) }).ToArray());
+        leagueTable.Select((l, i) => new LeagueItem { id = i, nameLocTerm = l.Term, sprite = Sprite.Create(DrawShield(l.Colour, i, LeagueResource(i))) }).ToArray());
 
     /// <summary>The shared entries; callers must not change them.</summary>
     public static AvatarItem[] Avatars => avatars.Value;
     public static LeagueItem[] Leagues => leagues.Value;
 
-    /// <summary>A built-in picture by resource name ("avatar_3", "league_1"); none for an unknown name.</summary>
-    public static Texture2D? Picture(string name)
+    public static string AvatarResource(int id) => "Avatars/avatar_" + id;
+    public static string LeagueResource(int id) => "Leagues/league_" + id;
+
+    /// <summary>Makes the pictures loadable by resource name in the running engine; once per engine.</summary>
+    public static void RegisterResources()
     {
-        foreach (var a in Avatars) if (a.sprite?.Name == name) return a.sprite;
-        foreach (var l in Leagues) if (l.sprite?.Name == name) return l.sprite;
-        return null;
+        if (Resources.Has(AvatarResource(0))) return;
+        foreach (var a in Avatars) Resources.Register(AvatarResource(a.id), a.sprite!);
+        foreach (var l in Leagues) Resources.Register(LeagueResource(l.id), l.sprite!);
     }
 
     // ---- drawing: small anti-aliased shapes on a transparent square ----

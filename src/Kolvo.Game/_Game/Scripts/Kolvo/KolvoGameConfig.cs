@@ -1,4 +1,5 @@
 using Kolvo.Engine;
+using Kolvo.Platform.Localization;
 using QEV.UserData;
 
 /// <summary>
@@ -34,7 +35,7 @@ public class KolvoGameConfig : Behaviour
     public LeagueItem[]? leagues = KolvoCatalogues.Leagues;
     /// <summary>Avatar catalogue by icon index; authored with the game.</summary>
     public AvatarItem[]? avatars = KolvoCatalogues.Avatars;
-    public Texture2D? defaultAvatarSprite;
+    public Sprite? defaultAvatarSprite;
     public bool isFiveDiceGame = true;
     public KolvoGameRules rules = KolvoGameRules.EU;
     public bool networkGame;
@@ -131,21 +132,21 @@ public class KolvoGameConfig : Behaviour
         return icon >= 0 && icon < avatars.Length ? avatars[icon] : avatars[0];
     }
 
-    public Texture2D? GetAvatarSprite(int icon) => GetAvatarItem(Math.Max(icon, 0)).sprite;
+    public Sprite? GetAvatarSprite(int icon) => GetAvatarItem(Math.Max(icon, 0)).sprite;
 
-    public Texture2D? GetHotseatPlayerSprite(int seat) =>
+    public Sprite? GetHotseatPlayerSprite(int seat) =>
         seat is >= 0 and < MAX_PLAYERS ? GetAvatarSprite(playerIcons[seat]) : null;
 
     private LeagueItem? League(int id) =>
         leagues is { Length: > 0 } ? leagues[Math.Clamp(id, 0, leagues.Length - 1)] : null;
 
-    public string GetLeagueName(int id) => League(id) is { } league ? KolvoTerms.Get(league.nameLocTerm) : "";
+    public string GetLeagueName(int id) => League(id) is { } league ? LocalizationManager.GetTranslation(league.nameLocTerm) : "";
 
-    public Texture2D? GetLeagueIcon(int id) => League(id)?.sprite;
+    public Sprite? GetLeagueIcon(int id) => League(id)?.sprite;
 
     public string GetLeagueNameByRank(int rank) => GetLeagueName(ProgressManager.gameData.Rank.GetLeague(rank));
 
-    public Texture2D? GetLeagueIconByRank(int rank) => GetLeagueIcon(ProgressManager.gameData.Rank.GetLeague(rank));
+    public Sprite? GetLeagueIconByRank(int rank) => GetLeagueIcon(ProgressManager.gameData.Rank.GetLeague(rank));
 
     /// <summary>A public online match, which moves rank points.</summary>
     public bool IsRankingGame() => networkGame && !privateRoom;

@@ -36,7 +36,7 @@ public class KolvoPlayer : Behaviour
     public bool isAI => data.isAI;
     public bool isNetworkPlayer => data.isNetworkPlayer;
     public string Nickname => data.name;
-    public Texture2D? Avatar => data.avatar;
+    public Sprite? Avatar => data.avatar;
     public int Rank => data.rank;
     public int playerIndex => data.index;
 

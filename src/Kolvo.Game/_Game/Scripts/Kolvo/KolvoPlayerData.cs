@@ -20,13 +20,13 @@ public class KolvoPlayerData
 
     // The photo decoded once per text: the strip reads the avatar every frame.
     private string? decodedBase64;
-    private Texture2D? decodedPhoto;
+    private Sprite? decodedPhoto;
 
     /// <summary>
     /// The photo when the seat has one and it decodes as a picture within the size limit; otherwise the
     /// catalogue picture of the icon (a negative icon gives entry 0).
     /// </summary>
-    public Texture2D? avatar
+    public Sprite? avatar
     {
         get
         {
@@ -34,7 +34,8 @@ public class KolvoPlayerData
             {
                 if (!ReferenceEquals(decodedBase64, spriteBase64))
                 {
-                    decodedPhoto = ImageCodec.DecodeBase64(spriteBase64);
+                    var picture = ImageConversion.DecodeBase64(spriteBase64, Player.PHOTO_LIMITS);
+                    decodedPhoto = picture is null ? null : Sprite.Create(picture);
                     decodedBase64 = spriteBase64;
                 }
                 if (decodedPhoto is not null) return decodedPhoto;
