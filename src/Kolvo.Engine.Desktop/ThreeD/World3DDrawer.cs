@@ -12,8 +12,8 @@ using GpuTexture = Raylib_cs.Texture2D;
 namespace Kolvo.Engine.Desktop;
 
 /// <summary>
-/// Draws the 3D world of the engine before the interface: for every enabled camera (lowest depth first) it clears
-/// to the camera's background, draws opaque meshes lit by the scene's lights, darkens the table under objects that
+/// Draws the 3D world of the engine before the interface: for every enabled camera (lowest depth first; the first
+/// clears to its background) it draws opaque meshes lit by the scene's lights, darkens the table under objects that
 /// cast shadows, then transparent meshes, lines and particles, depth-tested.
 ///
 /// Raylib-cs hands matrices to the GPU in column-vector form, the transpose of the engine's System.Numerics form,
@@ -24,6 +24,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
 {
     private sealed class GpuMesh
     {
+        public required WeakReference<EngineMesh> Owner;
         public RlMesh Mesh;
         public int Version;
         public bool Valid;
@@ -33,7 +34,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     {
         public RlShader Shader;
         public readonly Dictionary<string, int> Locations = new();
-        public HashSet<string> SetByLastMaterial = new();
+        public Dictionary<string, char> SetByLastMaterial = new(); // name → kind: v(ector), f(loat), i(nt), m(atrix)
         public long LitFrame = -1;
     }
 
@@ -59,8 +60,9 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         if (!ready) Init();
         frameStamp++;
         TrianglesLastFrame = 0;
+        if (frameStamp % 600 == 0) ReleaseDeadMeshes();
         var cams = world.Cameras.OrderBy(c => c.Depth).ToList();
-        for (var i = 0; i < cams.Count; i++) DrawCamera(world, cams[i], clearColour: i == 0);
+        for (var i = 0; i < cams.Count; i++) DrawCamera(world, cams[i], clear: i == 0);
     }
 
     private void Init()
@@ -83,15 +85,16 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         tableShadow = new ShaderSlot { Shader = shadow };
     }
 
-    private void DrawCamera(World3D world, Camera cam, bool clearColour)
+    // The first camera clears colour and depth; later ones draw over its picture.
+    private void DrawCamera(World3D world, Camera cam, bool clear)
     {
         Rlgl.DrawRenderBatchActive();
-        if (clearColour)
+        if (clear)
         {
             var bg = cam.BackgroundColor;
             Rlgl.ClearColor(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+            Rlgl.ClearScreenBuffers();
         }
-        Rlgl.ClearScreenBuffers(); // colour (once it was set) and depth
         var camPos = cam.Transform.Position;
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
@@ -159,7 +162,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         if (meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g;
         if (g is null)
         {
-            g = new GpuMesh();
+            g = new GpuMesh { Owner = new WeakReference<EngineMesh>(mesh) };
             meshes.Add(mesh, g);
             allMeshes.Add(g);
         }
@@ -209,6 +212,18 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         return g;
     }
 
+    // Meshes of unloaded scenes are collected; their GPU copies go with them.
+    private void ReleaseDeadMeshes()
+    {
+        for (var i = allMeshes.Count - 1; i >= 0; i--)
+        {
+            var g = allMeshes[i];
+            if (g.Owner.TryGetTarget(out _)) continue;
+            if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+            allMeshes.RemoveAt(i);
+        }
+    }
+
     // ---- shaders ----
 
     private ShaderSlot SlotFor(string name)
@@ -230,7 +245,6 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
 
     private void PrepareShader(World3D world, Camera cam, ShaderSlot slot, EngineMaterial m)
     {
-        var sh = slot.Shader;
         if (slot.LitFrame != frameStamp)
         {
             slot.LitFrame = frameStamp;
@@ -255,18 +269,18 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             foreach (var kv in g.Floats) SetFloat(slot, kv.Key, kv.Value);
         }
         // Uniforms keep their values between draws: put back what the previous material set and this one does not.
-        var setNow = new HashSet<string>();
-        foreach (var kv in m.Vectors) { if (kv.Key != EngineMaterial.ColorProperty) SetVec4(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
-        foreach (var kv in m.Floats) { SetFloat(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
-        foreach (var kv in m.Ints) { SetInt(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
-        foreach (var kv in m.Matrices) { SetMatrix(slot, kv.Key, kv.Value); setNow.Add(kv.Key); }
-        foreach (var name in slot.SetByLastMaterial)
-            if (!setNow.Contains(name)) ResetUniform(world, slot, name);
-        if (!setNow.Contains("_TintColor") && !slot.SetByLastMaterial.Contains("_TintColor") && !slot.Locations.ContainsKey("_TintColor"))
-            SetVec4(slot, "_TintColor", Vector4.One);
+        var setNow = new Dictionary<string, char>();
+        foreach (var kv in m.Vectors) { if (kv.Key != EngineMaterial.ColorProperty) SetVec4(slot, kv.Key, kv.Value); setNow[kv.Key] = 'v'; }
+        foreach (var kv in m.Floats) { SetFloat(slot, kv.Key, kv.Value); setNow[kv.Key] = 'f'; }
+        foreach (var kv in m.Ints) { SetInt(slot, kv.Key, kv.Value); setNow[kv.Key] = 'i'; }
+        foreach (var kv in m.Matrices) { SetMatrix(slot, kv.Key, kv.Value); setNow[kv.Key] = 'm'; }
+        foreach (var (name, kind) in slot.SetByLastMaterial)
+            if (!setNow.ContainsKey(name)) ResetUniform(world, slot, name, kind);
+        // A tint no material set yet starts white, not black.
+        if (!setNow.ContainsKey("_TintColor") && !slot.Locations.ContainsKey("_TintColor")) SetVec4(slot, "_TintColor", Vector4.One);
         slot.SetByLastMaterial = setNow;
-        _ = sh;
     }
+
 
     // Second pass of a "Table" material: for each die published as "_CubeTransform{i}" with "_LightDir{i}", a quad
     // over the stretch of cloth its shadow and contact darkening can reach, multiplied onto the cloth.
@@ -325,14 +339,16 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void ResetUniform(World3D world, ShaderSlot slot, string name)
+    private void ResetUniform(World3D world, ShaderSlot slot, string name, char kind)
     {
         var g = world.Globals;
-        if (g.Matrices.TryGetValue(name, out var mx)) SetMatrix(slot, name, mx);
-        else if (g.Vectors.TryGetValue(name, out var v)) SetVec4(slot, name, v);
-        else if (g.Floats.TryGetValue(name, out var f)) SetFloat(slot, name, f);
-        else if (name == "_TintColor") SetVec4(slot, name, Vector4.One);
-        else if (Loc(slot, name) >= 0) SetVec4(slot, name, Vector4.Zero);
+        switch (kind)
+        {
+            case 'm': SetMatrix(slot, name, g.Matrices.TryGetValue(name, out var mx) ? mx : Matrix4x4.Identity); break;
+            case 'f': SetFloat(slot, name, g.Floats.TryGetValue(name, out var f) ? f : 0f); break;
+            case 'i': SetInt(slot, name, 0); break;
+            default: SetVec4(slot, name, g.Vectors.TryGetValue(name, out var v) ? v : name == "_TintColor" ? Vector4.One : Vector4.Zero); break;
+        }
     }
 
     private void SetVec3(ShaderSlot s, string name, Vector3 v)

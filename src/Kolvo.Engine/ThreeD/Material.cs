@@ -6,9 +6,14 @@ namespace Kolvo.Engine;
 public enum BlendMode { Opaque, Transparent, Additive }
 
 /// <summary>
-/// What a surface looks like: a shader by name (the desktop layer knows "Lit", "Unlit" and "Table"), a main colour
+/// What a surface looks like: a shader by name, a main colour
 /// and texture, and named colour, vector, float, int and matrix properties that reach the shader's uniforms of the
 /// same name. A property a material does not set falls back to a global value of that name, if any.
+/// The window knows these shaders: "Lit" (the default: textured, lit by the directional light, up to four point
+/// lights and the ambient light; "_Glossiness" sets the highlight), "Unlit" (texture × colour × "_TintColor") and
+/// "Table" (lit cloth that also darkens under the dice published as the global "_CubeTransform0".."_CubeTransform6",
+/// world to die space, with "_LightDir0".."_LightDir6", towards the light in die space; "_CubeHalfSize" is half a
+/// die's edge in die space, 0.1 by default).
 /// </summary>
 public sealed class Material
 {
