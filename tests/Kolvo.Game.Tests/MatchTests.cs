@@ -1,5 +1,6 @@
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Analytics;
 using QEV.UserData;
 using static KolvoGameState;
 using static KolvoPadRows;
@@ -390,34 +391,36 @@ public class MatchTests : MatchTest
     public void The_start_reports_the_match_to_both_analytics_services(
         KolvoGameRules rules, bool online, string rulesText, string type, int players, int ai)
     {
-        var analytics = new RecordingAnalytics();
+        var analytics = RecordingAnalytics.Install();
         var game = NewGame(c =>
         {
             c.rules = rules; c.networkGame = online; c.numberOfPlayers = 3;
             c.players = new[] { KolvoPlayerType.Local, KolvoPlayerType.AI, KolvoPlayerType.AI, KolvoPlayerType.AI };
         });
-        game.mobileAnalytics = analytics;
-        game.engineAnalytics = analytics;
         game.SetNumberOfNetworkPlayers(2);
 
         game.StartNewGameNow();
 
         var (name, parameters) = Assert.Single(analytics.Mobile);
         Assert.Equal("game_start_2", name);
-        var expected = new (string, object)[] { ("type", type), ("players", players), ("ai", ai), ("rules", rulesText), ("dice", 5) };
-        Assert.Equal(expected, parameters);
+        // texts as texts, counts as integers, in this order
+        Assert.Equal(new[]
+        {
+            new AnalyticsParameter("type", type), new AnalyticsParameter("players", players), new AnalyticsParameter("ai", ai),
+            new AnalyticsParameter("rules", rulesText), new AnalyticsParameter("dice", 5),
+        }, parameters);
         var (engineName, data) = Assert.Single(analytics.Engine);
         Assert.Equal("game-start-2", engineName);
-        Assert.Equal(expected.Select(p => new KeyValuePair<string, object>(p.Item1, p.Item2)), data);
+        var expected = new (string, object)[] { ("type", type), ("players", players), ("ai", ai), ("rules", rulesText), ("dice", 5) };
+        Assert.Equal(expected.Select(p => new KeyValuePair<string, object?>(p.Item1, p.Item2)), data!);
+        Assert.IsType<int>(data!["players"]);
     }
 
     [Fact]
     public void Starting_again_during_the_first_turn_changes_no_state_but_reports_again()
     {
-        var analytics = new RecordingAnalytics();
+        var analytics = RecordingAnalytics.Install();
         var game = NewGame(TwoSeats());
-        game.mobileAnalytics = analytics;
-        game.engineAnalytics = analytics;
         game.DoBeginNewGame();
         int stateEvents = 0;
         game.AddGameStateListener(_ => stateEvents++);

@@ -1,4 +1,6 @@
 using Kolvo.Engine;
+using Kolvo.Platform;
+using Kolvo.Platform.Analytics;
 
 namespace Kolvo.Game.Tests;
 
@@ -39,12 +41,32 @@ internal sealed class TestColumn : IScoreColumn
 
 internal sealed class RecordingAnalytics : IMobileAnalytics, IEngineAnalytics
 {
-    public readonly List<(string Name, (string Name, object Value)[] Parameters)> Mobile = new();
-    public readonly List<(string Name, IDictionary<string, object> Data)> Engine = new();
+    public readonly List<(string Name, AnalyticsParameter[] Parameters)> Mobile = new();
+    public readonly List<(string Name, IDictionary<string, object?>? Data)> Engine = new();
 
-    public void LogEvent(string eventName, params (string Name, object Value)[] parameters) => Mobile.Add((eventName, parameters));
+    public bool Enabled { get; set; } = true;
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+    public void LogEvent(string name) => LogEvent(name, Array.Empty<AnalyticsParameter>());
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => Mobile.Add((name, parameters));
+    public void LogEvent(string name, string parameterName, string value) => LogEvent(name, new AnalyticsParameter(parameterName, value));
+    public void LogEvent(string name, string parameterName, long value) => LogEvent(name, new AnalyticsParameter(parameterName, value));
+    public void LogEvent(string name, string parameterName, double value) => LogEvent(name, new AnalyticsParameter(parameterName, value));
+    public void SetUserProperty(string name, string? value) { }
+    public AnalyticsResult CustomEvent(string name) => CustomEvent(name, null);
+    public AnalyticsResult CustomEvent(string name, IDictionary<string, object?>? eventData)
+    {
+        Engine.Add((name, eventData));
+        return AnalyticsResult.Ok;
+    }
 
-    public void CustomEvent(string eventName, IDictionary<string, object> eventData) => Engine.Add((eventName, eventData));
+    /// <summary>Puts itself in place of both services of the running engine.</summary>
+    public static RecordingAnalytics Install()
+    {
+        var recorder = new RecordingAnalytics();
+        PlatformServices.Current.MobileAnalytics = recorder;
+        PlatformServices.Current.EngineAnalytics = recorder;
+        return recorder;
+    }
 }
 
 internal static class Dice

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Kolvo.Engine;
+using Kolvo.Platform;
+using Kolvo.Platform.Analytics;
 using QEV.UserData;
 
 /// <summary>
@@ -61,10 +63,6 @@ public class KolvoGame : Behaviour
     private readonly int[] diceValues = new int[6];
     private KolvoGameConfig? config;
     private readonly List<List<KolvoPadRows>> playerActions = new();
-
-    /// <summary>The analytics services the match start reports to; none until they are wired.</summary>
-    public IMobileAnalytics? mobileAnalytics;
-    public IEngineAnalytics? engineAnalytics;
 
     protected override void Awake()
     {
@@ -387,9 +385,12 @@ public class KolvoGame : Behaviour
         string rulesName = rules == KolvoGameRules.EU ? "EU" : "US";
         int dice = NumberOfDice;
 
-        mobileAnalytics?.LogEvent("game_start_2",
-            ("type", type), ("players", players), ("ai", ai), ("rules", rulesName), ("dice", dice));
-        engineAnalytics?.CustomEvent("game-start-2", new Dictionary<string, object>
+        // Straight to the two services, not through the analytics facade.
+        var services = PlatformServices.Current;
+        services.MobileAnalytics.LogEvent("game_start_2",
+            new AnalyticsParameter("type", type), new AnalyticsParameter("players", players), new AnalyticsParameter("ai", ai),
+            new AnalyticsParameter("rules", rulesName), new AnalyticsParameter("dice", dice));
+        services.EngineAnalytics.CustomEvent("game-start-2", new Dictionary<string, object?>
         {
             ["type"] = type,
             ["players"] = players,
