@@ -162,6 +162,45 @@ public class MathsTests
         Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, Maths.LookRotation(-Vector3.UnitY)));
     }
 
+    [Theory]
+    [InlineData(1, 0, 0, 0, 1, 0)]
+    [InlineData(0, 0, 1, 0, 0, -1)]   // opposite: any half turn will do, but it must be one
+    [InlineData(1, 1, 0, 1, 1, 0)]
+    [InlineData(0, 2, 0, 3, 0, 4)]
+    public void From_to_rotation_turns_one_direction_onto_another(float ax, float ay, float az, float bx, float by, float bz)
+    {
+        var a = new Vector3(ax, ay, az);
+        var b = new Vector3(bx, by, bz);
+        var q = Maths.FromToRotation(a, b);
+        Near(Vector3.Normalize(b), Vector3.Normalize(Vector3.Transform(a, q)));
+    }
+
+    [Theory]
+    // A ray towards the table plane y = 0, tested with the downward normal as the tray code uses it.
+    [InlineData(0, 5, -5, 0, -1, 1, true, 7.0711f)]
+    [InlineData(0, 5, -5, 0, 1, 1, false, 0)]     // pointing up, away from the table
+    [InlineData(0, 5, -5, 0, 0, 1, false, 0)]     // parallel
+    [InlineData(0, 0, 0, 0, -1, 0, true, 0)]      // starting on it
+    [InlineData(0, -1, 0, 0, -1, 0, false, 0)]    // the table is behind
+    public void Rays_meet_the_table_plane_ahead_of_them_only(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float distance)
+    {
+        var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
+        Assert.Equal(hits, ray.IntersectPlane(-Vector3.UnitY, Vector3.Zero, out var d));
+        if (hits) Assert.Equal(distance, d, 3);
+    }
+
+    [Theory]
+    [InlineData(-5, 0, 0, 1, 0, 0, true, 4)]
+    [InlineData(0, 0, 0, 0, 0, 1, true, 0)]       // inside
+    [InlineData(-5, 2, 0, 1, 0, 0, false, 0)]
+    [InlineData(5, 0, 0, 1, 0, 0, false, 0)]      // behind
+    public void Boxes_are_entered_where_the_slab_test_says(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float distance)
+    {
+        var box = new Bounds(Vector3.Zero, new Vector3(2));
+        Assert.Equal(hits, box.IntersectRay(new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz)), out var d));
+        if (hits) Assert.Equal(distance, d, 4);
+    }
+
     [Fact]
     public void Matrices_chain_in_row_vector_order()
     {
