@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action>
     ["scoring"] = ScoringBench.Run,
     ["computer"] = ComputerMatchBench.Run,
     ["3d"] = ThreeDBench.Run,
+    ["ui"] = UiBench.Run,
 };
 if (which == "all")
 {

@@ -57,12 +57,16 @@ public sealed class ScrollRectTests
         host.Step();
         Assert.Equal("Row 9", clicks[^1]);
 
+        // Drawn: only what lies inside the viewport, cut at its edges (texture coordinates cut with it).
         var list = new UiDrawList();
         UiSystem.For(host.Engine).BuildDrawList(scroll.GetComponentInParent<Canvas>()!, list);
-        var clip = new Rect(100, 100, 200, 200);
-        var clipped = list.Batches.Where(b => b.Clip is not null).ToList();
-        Assert.NotEmpty(clipped);
-        Assert.All(clipped, b => Assert.Equal(clip, b.Clip));
+        Assert.NotEmpty(list.Vertices);
+        Assert.All(list.Vertices, v => Assert.InRange(v.Position.X, 100f, 300f));
+        Assert.All(list.Vertices, v => Assert.InRange(v.Position.Y, 100f, 300f));
+        scroll.VerticalNormalizedPosition = 0.95f; // row 0 shows only its bottom 60 units
+        UiSystem.For(host.Engine).BuildDrawList(scroll.GetComponentInParent<Canvas>()!, list);
+        Assert.All(list.Vertices, v => Assert.InRange(v.Position.Y, 100f, 300f));
+        Assert.Contains(list.Vertices, v => v.Position.Y == 300f);
     }
 
     [Fact]
