@@ -45,6 +45,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private ShaderSlot? tableShadow;
     private readonly TextureCache textures = new();
     private readonly List<(Renderer R, float Depth)> transparent = new();
+    private readonly List<MeshRenderer> opaque = new();
     private RlMaterial material;
     private GpuTexture white, softDisk;
     private bool ready;
@@ -106,22 +107,25 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         try
         {
             transparent.Clear();
-            foreach (var r in world.Renderers.ToArray())
+            opaque.Clear();
+            foreach (var r in world.Renderers)
             {
                 if (r is not MeshRenderer mr || mr.SharedMaterial is not { } m) continue;
-                if (m.Blend != Kolvo.Engine.BlendMode.Opaque)
-                {
-                    transparent.Add((r, Vector3.Transform(r.Bounds.Center, view).Z));
-                    continue;
-                }
-                DrawMeshRenderer(world, cam, mr, m);
+                if (m.Blend == Kolvo.Engine.BlendMode.Opaque) opaque.Add(mr);
+                else transparent.Add((r, Vector3.Transform(r.Bounds.Center, view).Z));
             }
+            // Lower queues first; the sort is stable, so equal queues keep the order they were enabled in.
+            foreach (var mr in opaque.OrderBy(r => r.SharedMaterial!.RenderQueue).ToArray())
+                if (mr.SharedMaterial is { } m) DrawMeshRenderer(world, cam, mr, m);
             if (world.ContactShadows) DrawContactShadows(world);
-            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth)); // far to near
+            // Lower queues first, then far to near.
+            var byQueue = transparent.OrderBy(t => t.R.SharedMaterial!.RenderQueue).ThenByDescending(t => t.Depth).ToArray();
+            transparent.Clear();
+            transparent.AddRange(byQueue);
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
             {
-                var m = r.SharedMaterial!;
+                if (r.SharedMaterial is not { } m) continue;
                 Raylib.BeginBlendMode(m.Blend == Kolvo.Engine.BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
                 DrawMeshRenderer(world, cam, (MeshRenderer)r, m);
                 Raylib.EndBlendMode();
