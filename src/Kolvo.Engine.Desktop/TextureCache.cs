@@ -13,6 +13,7 @@ public sealed class TextureCache : IDisposable
 {
     private sealed class Entry
     {
+        public required WeakReference<Texture2D> Owner;
         public GpuTexture Gpu;
         public int Version;
         public int Width, Height;
@@ -23,10 +24,12 @@ public sealed class TextureCache : IDisposable
     private readonly ConditionalWeakTable<Texture2D, Entry> entries = new();
     private readonly List<Entry> all = new();
     private byte[] scratch = Array.Empty<byte>();
+    private int getsSincePrune;
 
     /// <summary>The GPU texture for <paramref name="texture"/>, uploading it if it changed.</summary>
     public GpuTexture Get(Texture2D texture)
     {
+        if (++getsSincePrune >= 4096) Prune();
         if (entries.TryGetValue(texture, out var e))
         {
             if (e.Version == texture.Version && e.Filter == texture.FilterMode && e.Wrap == texture.WrapMode) return e.Gpu;
@@ -39,7 +42,7 @@ public sealed class TextureCache : IDisposable
             all.Remove(e);
             entries.Remove(texture);
         }
-        e = new Entry();
+        e = new Entry { Owner = new WeakReference<Texture2D>(texture) };
         Upload(texture, e, update: false);
         entries.Add(texture, e);
         all.Add(e);
@@ -73,6 +76,20 @@ public sealed class TextureCache : IDisposable
         e.Filter = texture.FilterMode;
         e.Wrap = texture.WrapMode;
     }
+
+    /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>
+    public void Prune()
+    {
+        getsSincePrune = 0;
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(all[i].Gpu);
+            all.RemoveAt(i);
+        }
+    }
+
+    public int Count => all.Count;
 
     public void Dispose()
     {
