@@ -102,6 +102,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var rootRt = root.RectTransform;
 
         list = new GameObject(Name + " List", rootRt, new RectTransform());
+        list.AddComponent<LayoutElement>().IgnoreLayout = true;
         var listCanvas = list.AddComponent<Canvas>();
         listCanvas.OverrideSorting = true;
         listCanvas.SortOrder = 30000;

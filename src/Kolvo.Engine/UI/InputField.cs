@@ -157,6 +157,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             Show();
             OnValueChanged.Invoke(text);
         }
+        else KeepCaretInView();
         if (input.GetKeyDown(Key.Enter))
         {
             DeactivateInputField();
@@ -265,6 +266,34 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (Placeholder.IsAlive()) Placeholder!.Enabled = text.Length == 0;
         if (caretGraphic.IsAlive()) caretGraphic!.Field = this;
         EnsureCaretGraphic();
+        KeepCaretInView();
+    }
+
+    private float scroll;
+    private Vector2? textHome;
+
+    // A line wider than the field slides sideways so the caret stays visible; the mask of the text area clips the rest.
+    private void KeepCaretInView()
+    {
+        if (!TextComponent.IsAlive() || TextComponent!.Transform.Parent is not RectTransform area) return;
+        var t = TextComponent;
+        var rt = t.RectTransform;
+        textHome ??= rt.AnchoredPosition;
+        var width = area.Width;
+        var layout = t.Layout;
+        var lineWidth = layout.Lines.Count > 0 ? layout.Lines[0].Width : 0;
+        if (!focused || lineWidth <= width || TextLayout.Split(t.Alignment).H != 0) scroll = 0;
+        else
+        {
+            var (cx, _) = layout.CaretAt(t.Font, UtfIndexToCodepoint(caret));
+            if (cx - scroll > width - CaretWidth) scroll = cx - width + CaretWidth;
+            if (cx - scroll < 0) scroll = cx;
+            scroll = Math.Clamp(scroll, 0, Math.Max(0, lineWidth - width + CaretWidth));
+        }
+        var home = textHome.Value;
+        var at = new Vector2(home.X - scroll, home.Y);
+        if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+        if (caretGraphic.IsAlive() && ((RectTransform)caretGraphic!.Transform).AnchoredPosition != at) ((RectTransform)caretGraphic.Transform).AnchoredPosition = at;
     }
 
     // ---- caret and selection drawing ----

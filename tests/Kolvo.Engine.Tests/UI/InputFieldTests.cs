@@ -125,4 +125,21 @@ public sealed class InputFieldTests
         host.Step();
         Assert.Equal("abcXdef", field.Value);
     }
+
+    [Fact]
+    public void A_line_longer_than_the_field_slides_so_the_caret_stays_inside()
+    {
+        var (host, field, _, _) = Field();
+        using var _h = host;
+        field.ActivateInputField();
+        host.TypeText(new string('W', 40));
+        host.Step();
+        var area = ((RectTransform)field.TextComponent!.Transform.Parent!).ScreenRect;
+        var t = field.TextComponent;
+        var caretX = t.RectTransform.ScreenRect.X + Font.Default.MeasureLine(field.Value, t.FontSize);
+        Assert.InRange(caretX, area.X, area.XMax);
+        host.PressKey(Key.Home);
+        host.Step();
+        Assert.Equal(area.X, t.RectTransform.ScreenRect.X, 2);
+    }
 }

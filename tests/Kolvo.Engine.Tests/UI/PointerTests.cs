@@ -23,6 +23,11 @@ public sealed class PointerTests
             host.Step();
         }
         Assert.Equal(new[] { "under", "over", "high" }, clicks);
+
+        high.Enabled = false; // a switched-off canvas neither draws nor takes hits
+        host.Click(350, 150);
+        host.Step();
+        Assert.Equal("hidden", clicks[^1]);
     }
 
     [Theory]
