@@ -200,7 +200,16 @@ public class RectTransform : Transform
 
     protected override void OnTransformParentChanged(Transform? oldParent)
     {
-        Refresh();
+        var lp = LocalPosition;
+        var local = new Vector2(lp.X, lp.Y);
+        if (local != written)
+        {
+            // The move kept the world position (the transform rewrote the local one): hold on to it.
+            anchoredPosition = local - Reference(ParentSize());
+            written = local;
+        }
+        // Otherwise the anchored placement carries over into the new parent.
+        Apply();
         UiSystem.TryCurrent?.MarkLayoutDirty();
     }
 
@@ -210,6 +219,9 @@ public class RectTransform : Transform
 
     private Vector2 ParentSize() => Parent is RectTransform p ? p.RectSize : Vector2.Zero;
     private Vector2 ParentPivot() => Parent is RectTransform p ? p.pivot : Vector2.Zero;
+
+    // Where the pivot sits, in the parent's local space, when the anchored position is zero.
+    private Vector2 Reference(Vector2 parentSize) => parentSize * (anchorMin + (anchorMax - anchorMin) * pivot - ParentPivot());
 
     // A direct write to the local position since we last wrote it moves the anchored position by as much.
     private void Absorb()
@@ -233,8 +245,7 @@ public class RectTransform : Transform
     {
         var parentSize = ParentSize();
         var newSize = parentSize * (anchorMax - anchorMin) + sizeDelta;
-        var reference = parentSize * (anchorMin + (anchorMax - anchorMin) * pivot - ParentPivot());
-        var local = reference + anchoredPosition;
+        var local = Reference(parentSize) + anchoredPosition;
         var lp = LocalPosition;
         if (lp.X != local.X || lp.Y != local.Y) LocalPosition = new Vector3(local, lp.Z);
         written = local;

@@ -127,4 +127,25 @@ public sealed class RectTransformTests
         area.Set(new Vector2(safe.X / 1280, safe.Y / 720), new Vector2(safe.XMax / 1280, safe.YMax / 720), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         Assert.Equal(new Rect(40, 0, 1200, 700), area.ScreenRect);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moving_to_another_parent_keeps_the_world_place_or_the_anchored_placement(bool worldPositionStays)
+    {
+        using var host = UiHosts.New();
+        var canvas = UiHosts.Canvas();
+        var a = UiBuild.Rect("A", canvas.Transform).At(0, 0, 400, 400);
+        var b = UiBuild.Rect("B", canvas.Transform).At(500, 100, 200, 200);
+        var child = UiBuild.Rect("Child", a, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(20, 20), pivot: Vector2.One);
+        Near(new Vector3(390, 390, 0), child.Position);
+
+        child.SetParent(b, worldPositionStays);
+        if (worldPositionStays) Near(new Vector3(390, 390, 0), child.Position);
+        else
+        {
+            Assert.Equal(new Vector2(-10, -10), child.AnchoredPosition);
+            Near(new Vector3(690, 290, 0), child.Position); // 10 in from B's top-right corner
+        }
+    }
 }
