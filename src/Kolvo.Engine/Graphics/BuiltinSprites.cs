@@ -4,7 +4,7 @@ namespace Kolvo.Engine;
 
 /// <summary>
 /// Plain shapes made in code for interfaces: a rounded panel that slices as a nine-patch, a filled circle and a ring
-/// for radial fills. Textures are shared per engine thread's first use, since they are never written after creation.
+/// for radial fills. Made once and shared by every engine: nothing writes to them after they are made.
 /// </summary>
 public static class BuiltinSprites
 {

@@ -64,16 +64,16 @@ public sealed class TextTests
     public void Best_fit_picks_the_largest_size_that_fits_within_its_bounds()
     {
         using var host = UiHosts.New();
-        var t = NewText(UiHosts.Canvas().Transform, "Yatzy", 14, 120, 60);
+        var t = NewText(UiHosts.Canvas().Transform, "Kolvo", 14, 120, 60);
         t.ResizeTextForBestFit = true;
         t.ResizeTextMinSize = 10;
         t.ResizeTextMaxSize = 80;
         var size = t.DrawnFontSize;
         Assert.InRange(size, 11, 79);
-        Assert.True(Font.Default.MeasureLine("Yatzy", size) <= 120);
+        Assert.True(Font.Default.MeasureLine("Kolvo", size) <= 120);
         var f = Font.Default;
         var next = size + 1;
-        Assert.True(f.MeasureLine("Yatzy", next) > 120 || f.Ascent(next) + f.Descent(next) > 60, "one size larger should not fit");
+        Assert.True(f.MeasureLine("Kolvo", next) > 120 || f.Ascent(next) + f.Descent(next) > 60, "one size larger should not fit");
 
         t.ResizeTextMaxSize = 16; // the maximum caps it
         Assert.Equal(16, t.DrawnFontSize);

@@ -141,7 +141,7 @@ public static class UiGallery
         Place(wrap.RectTransform, 144, 66);
 
         Caption(body, "best fit between 10 and 40", 212);
-        var fit = UiBuild.Text("Best fit", body, "Yatzy!", 14, TextAnchor.MiddleCenter, Blue);
+        var fit = UiBuild.Text("Best fit", body, "Kolvo!", 14, TextAnchor.MiddleCenter, Blue);
         fit.ResizeTextForBestFit = true;
         fit.ResizeTextMinSize = 10;
         fit.ResizeTextMaxSize = 40;
