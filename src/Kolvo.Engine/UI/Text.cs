@@ -310,6 +310,9 @@ public class Text : Graphic, ILayoutElement
         var screenScale = MathF.Abs(rt.LossyScale.Y);
         var pixelSize = Math.Max(1, (int)MathF.Round(layout.FontSize * (screenScale > 0 ? screenScale : 1)));
         var unitsPerPixel = layout.FontSize / pixelSize;
+        // Upright text snaps each glyph to whole screen pixels, one texel to one pixel, so it stays crisp.
+        var m = rt.LocalToWorldMatrix;
+        var snap = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && m.M11 > 0 && m.M22 > 0;
         foreach (var line in layout.Lines)
         {
             var pen = r.X + line.X;
@@ -327,6 +330,13 @@ public class Text : Graphic, ILayoutElement
                         mesh.SetTexture(g.Page);
                         var min = new Vector2(pen + g.Left * unitsPerPixel, baseline + g.Bottom * unitsPerPixel);
                         var max = min + new Vector2(g.Width, g.Height) * unitsPerPixel;
+                        if (snap)
+                        {
+                            var sx = MathF.Round(min.X * m.M11 + m.M41);
+                            var sy = MathF.Round(min.Y * m.M22 + m.M42);
+                            min = new Vector2((sx - m.M41) / m.M11, (sy - m.M42) / m.M22);
+                            max = min + new Vector2(g.Width / m.M11, g.Height / m.M22);
+                        }
                         mesh.AddRect(min, max, new Vector2(g.U0, g.V0), new Vector2(g.U1, g.V1), color);
                     }
                 }
