@@ -129,7 +129,7 @@ public sealed class CanvasGroup : Behaviour
                 blocks &= g.BlocksRaycasts;
                 if (g.IgnoreParentGroups) stop = true;
             }
-            if (stop || t.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
+            if (stop) break;
         }
         return (a, interactable, blocks);
     }

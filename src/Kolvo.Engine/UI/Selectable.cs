@@ -69,8 +69,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         set { colors = value; shown = null; RefreshState(instant: false); }
     }
 
+    private Graphic? targetGraphic;
+
     /// <summary>The graphic tinted by the state colours.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphic;
+        set { targetGraphic = value; shown = null; } // the new graphic takes the present state's tint at the next update
+    }
 
     public Image? Image { get => TargetGraphic as Image; set => TargetGraphic = value; }
 
@@ -103,7 +109,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     {
         hovered = pressed = false;
         shown = null;
-        if (TargetGraphic.IsAlive()) TargetGraphic!.CrossFadeColor(Color.White, 0);
+        // A switched-off control shows its normal tint, not whatever state it was in.
+        if (Transition == Transition.ColorTint && TargetGraphic.IsAlive()) TargetGraphic!.CrossFadeColor(Tint(SelectionState.Normal), 0);
     }
 
     protected internal override void Update() => RefreshState(instant: false);
@@ -122,10 +129,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected virtual void OnStateChanged(SelectionState state, bool instant)
     {
         if (Transition != Transition.ColorTint || !TargetGraphic.IsAlive()) return;
+        TargetGraphic!.CrossFadeColor(Tint(state), instant ? 0 : colors.FadeDuration, true, true);
+    }
+
+    private Color Tint(SelectionState state)
+    {
         var c = colors.For(state);
         var m = colors.ColorMultiplier;
-        var tint = new Color(Math.Min(1, c.R * m), Math.Min(1, c.G * m), Math.Min(1, c.B * m), Math.Min(1, c.A * m));
-        TargetGraphic!.CrossFadeColor(tint, instant ? 0 : colors.FadeDuration, true, true);
+        return new Color(Math.Min(1, c.R * m), Math.Min(1, c.G * m), Math.Min(1, c.B * m), Math.Min(1, c.A * m));
     }
 
     public virtual void OnPointerDown(PointerEventData e)
