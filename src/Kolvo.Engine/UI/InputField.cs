@@ -141,14 +141,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         if (!ReadOnly)
         {
-            if (input.GetKeyDown(Key.Backspace)) changed |= DeleteBackward();
-            if (input.GetKeyDown(Key.Delete)) changed |= DeleteForward();
+            if (Repeats(input, Key.Backspace)) changed |= DeleteBackward();
+            if (Repeats(input, Key.Delete)) changed |= DeleteForward();
             var typed = input.TextThisFrame;
             if (typed.Length > 0) changed |= Insert(typed);
         }
         var shift = false;
-        if (input.GetKeyDown(Key.Left)) { caret = Step(caret, -1); if (!shift) anchor = caret; }
-        if (input.GetKeyDown(Key.Right)) { caret = Step(caret, 1); if (!shift) anchor = caret; }
+        if (Repeats(input, Key.Left)) { caret = Step(caret, -1); if (!shift) anchor = caret; }
+        if (Repeats(input, Key.Right)) { caret = Step(caret, 1); if (!shift) anchor = caret; }
         if (input.GetKeyDown(Key.Home)) MoveTextStart(shift);
         if (input.GetKeyDown(Key.End)) MoveTextEnd(shift);
         if (changed)
@@ -163,6 +163,28 @@ public sealed class InputField : Selectable, IPointerClickHandler
             DeactivateInputField();
             PointerDispatch.For(GameObject.engine).SetSelected(null);
         }
+    }
+
+    private Key repeatKey;
+    private float repeatNext;
+
+    /// <summary>Seconds a held editing key waits before it repeats, and between repeats.</summary>
+    public float RepeatDelay { get; set; } = 0.5f;
+    public float RepeatInterval { get; set; } = 0.05f;
+
+    // True on the press of a key and, while it stays held, again after the delay at every interval.
+    private bool Repeats(InputState input, Key key)
+    {
+        var now = Time.UnscaledTime;
+        if (input.GetKeyDown(key))
+        {
+            repeatKey = key;
+            repeatNext = now + RepeatDelay;
+            return true;
+        }
+        if (repeatKey != key || !input.GetKey(key) || now < repeatNext) return false;
+        repeatNext = Math.Max(repeatNext + RepeatInterval, now - RepeatInterval);
+        return true;
     }
 
     private bool DeleteSelection()

@@ -306,8 +306,9 @@ public class Text : Graphic, ILayoutElement
         var rt = RectTransform;
         var r = rt.Rect;
         var f = Font;
-        // Rasterise at the on-screen pixel size so glyphs stay sharp at any canvas scale.
-        var screenScale = MathF.Abs(rt.LossyScale.Y);
+        // Rasterise at the canvas's pixel size so glyphs stay sharp at any screen size. The element's own scale is
+        // left out on purpose: a text that shrinks or pulses would otherwise need new bitmaps every frame.
+        var screenScale = Canvas?.ScaleFactor ?? 1f;
         var pixelSize = Math.Max(1, (int)MathF.Round(layout.FontSize * (screenScale > 0 ? screenScale : 1)));
         var unitsPerPixel = layout.FontSize / pixelSize;
         // Upright text snaps each glyph to whole screen pixels, one texel to one pixel, so it stays crisp.
@@ -335,7 +336,7 @@ public class Text : Graphic, ILayoutElement
                             var sx = MathF.Round(min.X * m.M11 + m.M41);
                             var sy = MathF.Round(min.Y * m.M22 + m.M42);
                             min = new Vector2((sx - m.M41) / m.M11, (sy - m.M42) / m.M22);
-                            max = min + new Vector2(g.Width / m.M11, g.Height / m.M22);
+                            max = min + new Vector2(g.Width, g.Height) * unitsPerPixel;
                         }
                         mesh.AddRect(min, max, new Vector2(g.U0, g.V0), new Vector2(g.U1, g.V1), color);
                     }

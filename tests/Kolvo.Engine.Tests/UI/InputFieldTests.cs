@@ -142,4 +142,26 @@ public sealed class InputFieldTests
         host.Step();
         Assert.Equal(area.X, t.RectTransform.ScreenRect.X, 2);
     }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        var (host, field, _, _) = Field();
+        using var _h = host;
+        field.Value = "abcdefghij";
+        field.ActivateInputField();
+        field.MoveTextEnd(false);
+        host.KeyDown(Key.Backspace);
+        host.Step(); // the press deletes one
+        Assert.Equal("abcdefghi", field.Value);
+        host.StepSeconds(0.3f); // still within the delay
+        Assert.Equal("abcdefghi", field.Value);
+        host.StepSeconds(0.5f); // now repeating, once a frame at 0.1 s frames
+        Assert.True(field.Value.Length <= 6, field.Value);
+        host.KeyUp(Key.Backspace);
+        host.Step();
+        var left = field.Value;
+        host.Step(5);
+        Assert.Equal(left, field.Value);
+    }
 }
