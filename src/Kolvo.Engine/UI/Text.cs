@@ -277,18 +277,35 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Height the text wants at its present width.</summary>
     public float PreferredHeight => GetPreferredHeight(text, new Vector2(RectTransform.RectSize.X, 0));
 
+    // Layout asks for preferred sizes every frame; the last answer for the same question is kept.
+    private (string, TextSettings, float) widthKey, heightKey;
+    private float widthAnswer, heightAnswer;
+    private bool hasWidth, hasHeight;
+
     /// <summary>Preferred width of <paramref name="value"/> with this text's settings in a box of <paramref name="extents"/>.</summary>
     public float GetPreferredWidth(string value, Vector2 extents)
     {
+        value ??= "";
         var s = GetSettings(fontSize) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
-        return TextLayout.Build(value, s, extents).Size.X;
+        var key = (value, s, 0f); // without wrapping the width does not depend on the box
+        if (hasWidth && widthKey.Equals(key)) return widthAnswer;
+        widthAnswer = TextLayout.Build(value, s, extents).Size.X;
+        widthKey = key;
+        hasWidth = true;
+        return widthAnswer;
     }
 
     /// <summary>Preferred height of <paramref name="value"/> wrapped (when wrapping) at the width of <paramref name="extents"/>.</summary>
     public float GetPreferredHeight(string value, Vector2 extents)
     {
+        value ??= "";
         var s = GetSettings(fontSize) with { VerticalOverflow = VerticalWrapMode.Overflow };
-        return TextLayout.Build(value, s, extents).Size.Y;
+        var key = (value, s, s.HorizontalOverflow == HorizontalWrapMode.Wrap ? extents.X : 0f);
+        if (hasHeight && heightKey.Equals(key)) return heightAnswer;
+        heightAnswer = TextLayout.Build(value, s, extents).Size.Y;
+        heightKey = key;
+        hasHeight = true;
+        return heightAnswer;
     }
 
     public Vector2 GetPreferredSize(string value, Vector2 extents) => new(GetPreferredWidth(value, extents), GetPreferredHeight(value, extents));
