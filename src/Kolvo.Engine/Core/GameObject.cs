@@ -53,6 +53,17 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>
+    /// Adds a component whose authored values <paramref name="author"/> sets before its Awake and OnEnable run,
+    /// as a loaded scene would have them.
+    /// </summary>
+    public T AddComponent<T>(Action<T> author) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(author);
+        var c = new T();
+        return (T)AddComponent(c, () => author(c));
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -60,12 +71,13 @@ public sealed class GameObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
-    private Component AddComponent(Component component)
+    private Component AddComponent(Component component, Action? author = null)
     {
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'");
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform");
         component.Attach(this);
         components.Add(component);
+        author?.Invoke();
         engine.OnComponentAdded(component);
         return component;
     }
