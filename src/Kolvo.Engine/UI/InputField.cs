@@ -83,6 +83,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!focused) return;
         focused = false;
+        PointerDispatch.For(GameObject.engine).NoteEditEnded();
         anchor = caret;
         Show();
         OnEndEdit.Invoke(text);
@@ -134,6 +135,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         {
             var restore = original;
             focused = false;
+            PointerDispatch.For(GameObject.engine).NoteEditEnded();
             if (restore != text) SetText(restore, notify: true);
             OnEndEdit.Invoke(text);
             Show();

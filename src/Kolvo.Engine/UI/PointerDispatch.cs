@@ -45,6 +45,16 @@ public sealed class PointerDispatch
     /// <summary>The state of the pointer as the handlers saw it last.</summary>
     public PointerEventData Current => data;
 
+    /// <summary>
+    /// True while a text field has the keyboard, and in the frame its edit ended: code that acts on Enter or the back
+    /// key asks this first, so a key meant for the field does not also close a menu.
+    /// </summary>
+    public bool IsEditingText => Selected?.GetComponent<UI.InputField>() is { IsFocused: true } || editEndedFrame == engine.FrameCount;
+
+    private long editEndedFrame = -1;
+
+    internal void NoteEditEnded() => editEndedFrame = engine.FrameCount;
+
     /// <summary>True when the pointer is over an interface element.</summary>
     public bool IsPointerOverInterface => data.CurrentHit is { Layer: PointerHit.InterfaceLayer };
 

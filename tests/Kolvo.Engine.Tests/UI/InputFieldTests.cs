@@ -80,12 +80,16 @@ public sealed class InputFieldTests
         host.TypeText("Bo");
         host.Step();
         Assert.Equal("Bo", field.Value);
+        Assert.True(host.Engine.Pointers.IsEditingText);
         host.PressKey(Key.Back);
         host.Step();
+        Assert.True(host.Engine.Pointers.IsEditingText); // the back key of this frame belonged to the field
         Assert.Equal("Anna", field.Value);
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "Bo", "Anna" }, changes);
         Assert.Equal(new[] { "Anna" }, ends);
+        host.Step();
+        Assert.False(host.Engine.Pointers.IsEditingText);
     }
 
     [Fact]
