@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kolvo.Engine;
 using QEV.Tools;
 using Timer = QEV.Tools.Timer;
@@ -115,6 +116,8 @@ public class ExtTests
     [InlineData(1, 2, "b,c")]
     [InlineData(2, 2, "c")]
     [InlineData(0, 3, "a,b,c,d")]
+    [InlineData(2, 1, "")]
+    [InlineData(3, 0, "")] // an end before the start gives nothing
     public void Slices_include_both_ends(int from, int to, string expected) =>
         Assert.Equal(expected, string.Join(",", Ext.Slice(new[] { "a", "b", "c", "d" }, from, to)));
 
@@ -124,6 +127,7 @@ public class ExtTests
         var grid = new int[3, 3] { { 1, 2, 3 }, { 4, 5, 6 }, { 7, 8, 9 } };
         var block = Ext.Slice(grid, 1, 2, 0, 1);
         Assert.Equal(new int[2, 2] { { 4, 5 }, { 7, 8 } }, block);
+        Assert.Empty(Ext.Slice(grid, 2, 0, 0, 1));
     }
 
     [Fact]
@@ -193,9 +197,12 @@ public class SerializableDictionaryTests
         Assert.True(d.Remove(new KeyValuePair<int, string>(2, "two")));
         Assert.False(d.Remove(2));
 
-        d.CopyTo(new[] { new KeyValuePair<int, string>(7, "seven"), new KeyValuePair<int, string>(8, "eight") }, 1);
-        Assert.Equal(new[] { 1, 7, 8, 3 }, d.Keys);
-        Assert.Equal("1:uno,7:seven,8:eight,3:three", string.Join(",", d.Select(p => $"{p.Key}:{p.Value}")));
+        var copy = new KeyValuePair<int, string>[4];
+        d.CopyTo(copy, 1);
+        Assert.Equal(new KeyValuePair<int, string>[] { default, new(1, "uno"), new(3, "three"), default }, copy);
+        Assert.Throws<ArgumentException>(() => d.CopyTo(new KeyValuePair<int, string>[2], 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => d.CopyTo(copy, -1));
+        Assert.Equal(2, d.Count); // copying out leaves the dictionary as it was
     }
 
     [Fact]
@@ -209,5 +216,47 @@ public class SerializableDictionaryTests
         Assert.False(e.MoveNext());
         e.Reset();
         Assert.True(e.MoveNext());
+    }
+}
+
+public class GeometryTests
+{
+    private static readonly Vector3 Up = Vector3.UnitY;
+
+    [Theory]
+    [InlineData(0, 5, 0, 0, 1, 0, true, 5)] // along the normal's side, ahead
+    [InlineData(0, 15, 0, 0, 1, 0, false, -5)] // along the normal's side, but behind
+    [InlineData(0, 5, 0, 0, -1, 0, false, -1)] // against the normal: false even though it hits
+    [InlineData(0, 5, 0, 1, 0, 0, false, -1)] // parallel
+    [InlineData(0, 2, 0, 0, 3, 4, true, 8.333333f)] // t along the unit direction
+    public void A_ray_meets_the_plane_only_running_to_the_normals_side(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, float t)
+    {
+        // the plane y = 10 (y = 7 for the slanted ray), its normal up at length 2: normalised inside
+        var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
+        var plane = oy == 2 ? new Vector3(0, 7, 0) : new Vector3(0, 10, 0);
+        Assert.Equal(hit, MathExt.IntersectPlane(Up * 2, plane, ray, out var distance));
+        Assert.Equal(t, distance, 4);
+    }
+
+    [Theory]
+    [InlineData(-2, 0, 2, 0, true)] // through the middle
+    [InlineData(0, 0, 2, 0, true)] // from the centre out
+    [InlineData(-0.5f, 0, 0.5f, 0, false)] // wholly inside
+    [InlineData(-2, 1, 2, 1, true)] // touching
+    [InlineData(-2, 2, 2, 2, false)] // passing by
+    [InlineData(2, 0, 3, 0, false)] // the line would meet it, the segment stops short
+    public void A_segment_meets_a_circle_when_it_crosses_its_edge(float ex, float ey, float lx, float ly, bool meets) =>
+        Assert.Equal(meets, MathExt.IntersectionLineSegmentCircle(new Vector2(ex, ey), new Vector2(lx, ly), Vector2.Zero, 1));
+
+    [Theory]
+    [InlineData(0, 10, 0, 0, -1, 0, true, 7)] // plane y = 3, from above
+    [InlineData(0, 10, 0, 0, 1, 0, false, -7)] // pointing away: the plane is behind
+    [InlineData(0, 10, 0, 1, 0, 0, false, 0)] // along the plane
+    public void A_double_precision_cast_at_a_plane(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, double distance)
+    {
+        var plane = new Plane(Up, -3); // n · p + d = 0: y = 3
+        Assert.Equal(hit, plane.RaycastD(new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz)), out var d));
+        Assert.Equal(distance, d, 6);
+        Assert.Equal(32.0, Ext.DotD(new Vector3(1, 2, 3), new Vector3(4, 5, 6)));
     }
 }

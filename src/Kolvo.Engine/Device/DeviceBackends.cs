@@ -61,7 +61,7 @@ public sealed class FixedReachability : IReachabilityProbe
 
 /// <summary>
 /// Reachability from the network interfaces: a desktop counts as on a local network when an interface other than
-/// loopback is up and has a gateway. Read at most every two seconds, as enumerating interfaces is not free.
+/// loopback is up. Read at most every two seconds, as enumerating interfaces is not free.
 /// </summary>
 public sealed class InterfaceReachability : IReachabilityProbe
 {
@@ -87,8 +87,8 @@ public sealed class InterfaceReachability : IReachabilityProbe
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
             {
                 if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                if (nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
-                if (nic.GetIPProperties().GatewayAddresses.Count > 0) return NetworkReachability.ReachableViaLocalAreaNetwork;
+                if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                return NetworkReachability.ReachableViaLocalAreaNetwork;
             }
             return NetworkReachability.NotReachable;
         }

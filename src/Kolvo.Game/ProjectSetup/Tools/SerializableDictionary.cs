@@ -73,14 +73,14 @@ namespace QEV.Tools
 
         public void Add(KeyValuePair<K, V> item) => Add(item.Key, item.Value);
 
-        /// <summary>Takes the array's entries in, inserted from <paramref name="index"/> on.</summary>
+        /// <summary>Copies the entries, in cell order, into the array from <paramref name="index"/> on.</summary>
         public void CopyTo(KeyValuePair<K, V>[] array, int index)
         {
-            for (var i = 0; i < array.Length; i++)
-            {
-                if (IndexOf(array[i].Key) >= 0) throw Duplicate(array[i].Key);
-                _items.Insert(index + i, new SerializableKeyValuePair<K, V>(array[i].Key, array[i].Value));
-            }
+            ArgumentNullException.ThrowIfNull(array);
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            if (array.Length - index < _items.Count)
+                throw new ArgumentException("The array is too small to take every entry from the given index", nameof(array));
+            for (var i = 0; i < _items.Count; i++) array[index + i] = _items[i].KeyValuePair;
         }
 
         public bool Remove(K key)

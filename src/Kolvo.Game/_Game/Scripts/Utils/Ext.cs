@@ -3,7 +3,8 @@ using Kolvo.Engine;
 /// <summary>Helpers over scene objects and lists shared by several screens.</summary>
 public static class Ext
 {
-    private static readonly Random rng = new();
+    // the shared generator is clock-seeded and safe to use from the several engines tests run side by side
+    private static readonly Random rng = Random.Shared;
 
     /// <summary>The object's path from the top of its hierarchy, names joined by "/".</summary>
     public static string NameFull(GameObject obj)
@@ -36,6 +37,22 @@ public static class Ext
     public static double DotD(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
         (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z;
 
+    /// <summary>
+    /// Casts the ray at the plane in double precision: false with distance 0 when the ray runs along the plane,
+    /// else the distance along the ray (negative behind its origin) and whether it lies ahead.
+    /// </summary>
+    public static bool RaycastD(this System.Numerics.Plane plane, Ray ray, out double distance)
+    {
+        var d = DotD(plane.Normal, ray.Direction);
+        if (Maths.Approximately((float)d, 0f))
+        {
+            distance = 0;
+            return false;
+        }
+        distance = (-DotD(plane.Normal, ray.Origin) - plane.D) / d;
+        return distance > 0;
+    }
+
     /// <summary>In-place shuffle: n = count; while n &gt; 1, swap a uniform pick in [0, n) with the last of the first n.</summary>
     public static void Shuffle<T>(IList<T> list)
     {
@@ -51,6 +68,7 @@ public static class Ext
     /// <summary>Elements from index <paramref name="from"/> to <paramref name="to"/>, both included.</summary>
     public static T[] Slice<T>(T[] source, int from, int to)
     {
+        if (to < from) return Array.Empty<T>();
         var result = new T[to - from + 1];
         Array.Copy(source, from, result, 0, result.Length);
         return result;
@@ -58,6 +76,7 @@ public static class Ext
 
     public static T[,] Slice<T>(T[,] source, int from0, int to0, int from1, int to1)
     {
+        if (to0 < from0 || to1 < from1) return new T[Math.Max(0, to0 - from0 + 1), Math.Max(0, to1 - from1 + 1)];
         var result = new T[to0 - from0 + 1, to1 - from1 + 1];
         for (var i = 0; i < result.GetLength(0); i++)
             for (var j = 0; j < result.GetLength(1); j++)

@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using Kolvo.Engine;
+
+/// <summary>
+/// Whether the device can reach the internet. The first read only stores the answer; every later read checks again
+/// and announces a change: false when the connection is lost (then a waiter polls every 100 ms), true when it is
+/// back after such a loss.
+/// </summary>
+public static class Network
+{
+    public const int DELTA_MS = 100;
+
+    public static bool isDebug = false;
+
+    private sealed class State
+    {
+        public bool isWaitingForConnection;
+        public bool? _IsInternetConnected;
+        public Action<bool>? onInternetConnection;
+    }
+
+    // per engine: each engine has its own device (tests make one per case)
+    private static readonly ConditionalWeakTable<Engine, State> states = new();
+
+    private static State S => states.GetValue(Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread"), _ => new State());
+
+    public static bool isWaitingForConnection => S.isWaitingForConnection;
+
+    public static event Action<bool>? OnInternetConnection
+    {
+        add => S.onInternetConnection += value;
+        remove => S.onInternetConnection -= value;
+    }
+
+    public static bool IsInternetConnected
+    {
+        get
+        {
+            var s = S;
+            if (s._IsInternetConnected is not bool stored)
+            {
+                s._IsInternetConnected = Check();
+                if (isDebug) Log.Warning("[NETWORK] Connection first check: Internet = " + s._IsInternetConnected);
+                return s._IsInternetConnected.Value;
+            }
+            var now = Check();
+            if (now == stored) return stored;
+            if (isDebug) Log.Warning("[NETWORK] Connection change: Internet = " + stored);
+            s._IsInternetConnected = now;
+            if (now)
+            {
+                if (s.isWaitingForConnection)
+                {
+                    s.isWaitingForConnection = false;
+                    Raise(s, true);
+                }
+            }
+            else if (!s.isWaitingForConnection)
+            {
+                s.isWaitingForConnection = true;
+                // the loss is told before the waiter's first look, so a quick return is never told ahead of it
+                Raise(s, false);
+                if (s.isWaitingForConnection) PersistentRunner.Run(WaitForConnection(s));
+            }
+            return s._IsInternetConnected.Value;
+        }
+    }
+
+    private static bool Check()
+    {
+        var reachability = Application.InternetReachability;
+        if (isDebug) Log.Warning("[NETWORK] Connection check: Internet = " + reachability);
+        return reachability is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    private static IEnumerator WaitForConnection(State s)
+    {
+        while (s.isWaitingForConnection && !IsInternetConnected)
+        {
+            if (isDebug) Log.Warning("[NETWORK] Waiting for Internet...");
+            yield return new WaitRealSeconds(DELTA_MS / 1000f);
+        }
+    }
+
+    private static void Raise(State s, bool connected)
+    {
+        var handlers = s.onInternetConnection;
+        if (handlers is null) return;
+        // one failing listener must not keep the others from hearing of the change
+        foreach (Action<bool> h in handlers.GetInvocationList())
+        {
+            try { h(connected); }
+            catch (Exception ex) { Log.Error("[NETWORK] A connection listener threw: " + ex); }
+        }
+    }
+}
