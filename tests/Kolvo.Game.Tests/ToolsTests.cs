@@ -35,6 +35,8 @@ public sealed class GameTimersTests : IDisposable
     [InlineData(25 * 3600, "01:00:00")] // whole days are dropped
     [InlineData(24 * 3600, "00:00")]
     [InlineData(10800, "03:00:00")]
+    [InlineData(-5, "00:00")]
+    [InlineData(long.MaxValue, "15:30:07")]
     public void Durations_are_shown_as_minutes_and_seconds_or_hours_minutes_and_seconds(long seconds, string expected) =>
         Assert.Equal(expected, GameTimers.SecondsToHHMMSS(seconds));
 

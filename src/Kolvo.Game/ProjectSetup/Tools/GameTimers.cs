@@ -28,10 +28,12 @@ namespace QEV.Tools
         /// <summary>"mm:ss", or "hh:mm:ss" when there are hours; whole days are dropped.</summary>
         public static string SecondsToHHMMSS(long seconds)
         {
-            var t = TimeSpan.FromSeconds(seconds);
-            return t.Hours > 0
-                ? string.Format("{0:D2}:{1:D2}:{2:D2}", t.Hours, t.Minutes, t.Seconds)
-                : string.Format("{0:D2}:{1:D2}", t.Minutes, t.Seconds);
+            // plain arithmetic: a time stamp read from a damaged record must not throw where a countdown is shown
+            if (seconds < 0) seconds = 0;
+            long hours = seconds / 3600 % 24, minutes = seconds / 60 % 60, secs = seconds % 60;
+            return hours > 0
+                ? string.Format("{0:D2}:{1:D2}:{2:D2}", hours, minutes, secs)
+                : string.Format("{0:D2}:{1:D2}", minutes, secs);
         }
 
         public static bool isTimer(string id) => activeTimers.ContainsKey(id);
