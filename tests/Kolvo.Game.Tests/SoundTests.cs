@@ -133,14 +133,18 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(jingle, tune.IsPlaying);
         Assert.True(music.jinglePlayed);
 
-        host.StepSeconds(2.6f);
+        host.StepSeconds(1);
+        EngineObject.Destroy(starter.GameObject); // the menu is left within the wait
+        host.StepSeconds(1.6f);
         Assert.False(music.audioSource!.IsPlaying);
         host.StepSeconds(0.3f);
         Assert.Equal(musicOn, music.audioSource.IsPlaying);
 
         // a second call in the same run: no jingle, the music again 2.75 s later when it is not playing
         music.audioSource.Stop();
-        tune.Stop();
+        starter = new GameObject("Jingle").AddComponent<StartupJingle>();
+        tune = starter.GameObject.AddComponent<AudioSource>();
+        tune.Clip = new AudioClip("jingle", 100, new float[200]);
         starter.PlayJingle();
         Assert.False(tune.IsPlaying);
         host.StepSeconds(2.9f);

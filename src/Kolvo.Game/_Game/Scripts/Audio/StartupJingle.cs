@@ -27,7 +27,8 @@ public sealed class StartupJingle : Behaviour
             if (SoundSwitches.Music) audioSource.Play();
         }
 
-        if (SoundSwitches.Music) StartRoutine(StartMusicLater(player));
+        // on the kept music player: a scene change within the wait must not cancel the music
+        if (SoundSwitches.Music) player.StartRoutine(StartMusicLater(player));
     }
 
     private static IEnumerator StartMusicLater(MusicPlayer player)
