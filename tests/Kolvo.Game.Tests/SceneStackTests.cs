@@ -28,6 +28,9 @@ public sealed class SceneStackTests : IDisposable
                     var sheet = new GameObject("Sheet", null, new RectTransform());
                     sheet.AddComponent<Canvas>();
                     sheet.AddComponent<KolvoSceneDisableOnPushScene>().OnlyCanvas = true;
+                    var overlay = new GameObject("Overlay", null, new RectTransform());
+                    overlay.AddComponent<Canvas>().Enabled = false;
+                    overlay.AddComponent<KolvoSceneDisableOnPushScene>().OnlyCanvas = true;
                     new GameObject("Table");
                 });
             },
@@ -74,6 +77,7 @@ public sealed class SceneStackTests : IDisposable
         Assert.True(Obj("Hud").ActiveSelf);
         Assert.True(SheetCanvasOn);
         Assert.False(Obj("Idle").ActiveSelf); // hidden before the push, still hidden after the pop
+        Assert.False(Obj("Overlay").GetComponent<Canvas>()!.Enabled); // likewise a canvas that was off
         Assert.False(Marker("Hud").IsPushedToSceneLoader);
         Assert.False(Marker("Sheet").IsPushedToSceneLoader);
         Assert.Empty(KolvoSceneLoader.disabledObjects!);
