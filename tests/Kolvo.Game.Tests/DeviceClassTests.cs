@@ -80,8 +80,11 @@ public sealed class NetworkTests : IDisposable
         Readings(true, false, true);
         Assert.True(Network.IsInternetConnected);
         Network.OnInternetConnection += connected => { if (!connected) _ = Network.IsInternetConnected; };
+        var later = new List<bool>();
+        Network.OnInternetConnection += later.Add;
         _ = Network.IsInternetConnected;
         Assert.Equal(new[] { false, true }, events);
+        Assert.Equal(new[] { false, true }, later); // also a listener after the one that read
         Assert.False(Network.isWaitingForConnection);
     }
 }

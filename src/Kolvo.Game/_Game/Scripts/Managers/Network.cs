@@ -18,6 +18,8 @@ public static class Network
         public bool isWaitingForConnection;
         public bool? _IsInternetConnected;
         public Action<bool>? onInternetConnection;
+        public readonly Queue<bool> toTell = new();
+        public bool telling;
     }
 
     // per engine: each engine has its own device (tests make one per case)
@@ -85,13 +87,25 @@ public static class Network
 
     private static void Raise(State s, bool connected)
     {
-        var handlers = s.onInternetConnection;
-        if (handlers is null) return;
-        // one failing listener must not keep the others from hearing of the change
-        foreach (Action<bool> h in handlers.GetInvocationList())
+        // a listener that reads the connection may cause the next change; it is told after this one has reached
+        // every listener, so none hears them in the wrong order
+        s.toTell.Enqueue(connected);
+        if (s.telling) return;
+        s.telling = true;
+        try
         {
-            try { h(connected); }
-            catch (Exception ex) { Log.Error("[NETWORK] A connection listener threw: " + ex); }
+            while (s.toTell.TryDequeue(out var next))
+            {
+                var handlers = s.onInternetConnection;
+                if (handlers is null) continue;
+                // one failing listener must not keep the others from hearing of the change
+                foreach (Action<bool> h in handlers.GetInvocationList())
+                {
+                    try { h(next); }
+                    catch (Exception ex) { Log.Error("[NETWORK] A connection listener threw: " + ex); }
+                }
+            }
         }
+        finally { s.telling = false; }
     }
 }
