@@ -25,6 +25,9 @@ public sealed class Font
     private readonly Dictionary<long, GlyphImage> images = new();
     private readonly List<Texture2D> pages = new();
     private int penX, penY, rowHeight;
+
+    /// <summary>Atlas pages kept before the atlas starts again (4 MB each).</summary>
+    internal int MaxPages { get; set; } = 8;
     private readonly object gate = new();
 
     private static readonly Lazy<Font> regular = new(() => FromResource("DejaVuSans.ttf", "DejaVu Sans"));
@@ -48,6 +51,16 @@ public sealed class Font
 
     /// <summary>Loads a TrueType font from its bytes.</summary>
     public static Font FromBytes(byte[] ttf, string name) => new(ttf, name);
+
+    internal static byte[] EmbeddedBytes(string file)
+    {
+        var asm = typeof(Font).Assembly;
+        var resource = asm.GetManifestResourceNames().First(n => n.EndsWith("Fonts." + file, StringComparison.Ordinal));
+        using var s = asm.GetManifestResourceStream(resource)!;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
 
     private static Font FromResource(string file, string name)
     {
@@ -168,6 +181,7 @@ public sealed class Font
         fixed (byte* p = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(info, p, w, h, w, s, s, glyph);
 
         const int pad = 1;
+        if (h + 2 * pad > PageSize || w + 2 * pad > PageSize) return new GlyphImage(null, 0, 0, 0, 0, 0, 0, 0, 0);
         if (pages.Count == 0 || penX + w + pad > PageSize)
         {
             penX = pad;
@@ -176,6 +190,15 @@ public sealed class Font
         }
         if (pages.Count == 0 || penY + h + pad > PageSize)
         {
+            if (pages.Count >= MaxPages)
+            {
+                // Text from outside (other players' names) could ask for glyph after glyph; start the atlas afresh
+                // rather than grow without end. Glyphs still in use are made again on their next draw.
+                Log.Warning($"{Name}: glyph atlas full ({pages.Count} pages), starting again");
+                pages.Clear();
+                images.Clear();
+                penY = 0;
+            }
             var page = new Texture2D(PageSize, PageSize) { Name = $"{Name} glyphs {pages.Count}", FilterMode = FilterMode.Bilinear };
             page.Fill(new Color32(255, 255, 255, 0));
             pages.Add(page);

@@ -120,4 +120,21 @@ public sealed class TextTests
         t.VerticalOverflow = VerticalWrapMode.Overflow;
         Assert.Equal(4, t.Layout.Lines.Count);
     }
+
+    [Fact]
+    public void The_glyph_atlas_starts_again_instead_of_growing_without_end()
+    {
+        Log.Quiet = true;
+        var font = Font.FromBytes(Font.EmbeddedBytes("DejaVuSans.ttf"), "test copy");
+        font.MaxPages = 2;
+        // Large glyphs fill a page in a handful; a stream of different letters must not pile up pages.
+        foreach (var c in "ABCDEFGHIJKLMNOPQRSTUVWXYZабвгдежзийклмнопрстуфхцчшщ")
+        {
+            var g = font.GetGlyphImage(c, 300);
+            Assert.NotNull(g.Page);
+            Assert.True(font.Pages.Count <= 2, $"{font.Pages.Count} pages");
+        }
+        var again = font.GetGlyphImage('A', 300); // made anew on the fresh atlas
+        Assert.Contains(again.Page!, font.Pages);
+    }
 }
