@@ -46,6 +46,8 @@ public static class KolvoCatalogues
         if (Resources.Has(AvatarResource(0))) return;
         foreach (var a in Avatars) Resources.Register(AvatarResource(a.id), a.sprite!);
         foreach (var l in Leagues) Resources.Register(LeagueResource(l.id), l.sprite!);
+        // The player strip shows a seat that left as this robot.
+        Resources.Register("avatar-robot-1", Avatars.First(a => a.type == AvatarType.Robot).sprite!);
     }
 
     // ---- drawing: small anti-aliased shapes on a transparent square ----

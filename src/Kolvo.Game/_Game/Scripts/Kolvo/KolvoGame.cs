@@ -342,8 +342,12 @@ public class KolvoGame : Behaviour
         for (int i = 0; i < seats; i++) playerActions.Add(new List<KolvoPadRows>());
     }
 
+    /// <summary>The local player could not pay the bet when this match began, so it plays for nothing.</summary>
+    public bool stakeRefused;
+
     private void CheckBet()
     {
+        stakeRefused = false;
         int betIndex = config?.coinsBet ?? 0;
         Log.Info("CheckBet " + Text(betIndex));
         if (!(config?.networkGame ?? false) || betIndex <= 0) return;
@@ -358,6 +362,7 @@ public class KolvoGame : Behaviour
         int stake = bets[betIndex];
         if (ProgressManager.playerData.TryBuy(stake))
             Log.Error("TryBuy " + Text(stake));
+        else stakeRefused = true;
     }
 
     public void StartNewGameNow()

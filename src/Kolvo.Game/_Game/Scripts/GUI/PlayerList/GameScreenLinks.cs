@@ -1,0 +1,55 @@
+using Kolvo.Engine;
+using QEV.Multiplayer.Core;
+
+/// <summary>
+/// What the player strip, the waiting room and the game-over panel need of the match driver. The game-screen
+/// controller implements it; tests and galleries stand in for it.
+/// </summary>
+public interface IGameScreenPanels
+{
+    /// <summary>Raised with the actor numbers that voted to start.</summary>
+    event Action<List<int>>? StartVotesChanged;
+    /// <summary>Drops seats whose network objects are gone.</summary>
+    void ForceRefreshPlayers();
+    /// <summary>Casts the local start vote.</summary>
+    void VoteToStart();
+    /// <summary>The popup that announces a new league.</summary>
+    NewLeaguePanel? newLeaguePanel { get; }
+}
+
+/// <summary>What those panels need of the scene's online component.</summary>
+public interface IKolvoLobby
+{
+    /// <summary>The multiplayer layer's players handler; none while offline.</summary>
+    IPlayersHandler? PlayersHandler { get; }
+    /// <summary>Actor numbers of the players who voted to start.</summary>
+    List<int> GetPlayersVoteStart();
+}
+
+/// <summary>The four seat colours of the game screen and the scene look-ups the panels share.</summary>
+public static class GameScreenLinks
+{
+    /// <summary>Red, blue, green and yellow, by seat index.</summary>
+    public static Color[] DefaultPlayerColors() =>
+        new[] { new Color(1, 0, 0, 1), new Color(0, 0, 1, 1), new Color(0, 1, 0, 1), new Color(1, 235 / 255f, 4 / 255f, 1) };
+
+    public static Color SeatColor(Color[]? colors, int seat) =>
+        colors is { Length: > 0 } && seat >= 0 ? colors[seat % colors.Length] : Color.White;
+
+    /// <summary>A translated template with its arguments; the template itself when a translation's braces do not format.</summary>
+    public static string Format(string template, params object[] args)
+    {
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, template ?? "", args);
+        }
+        catch (FormatException)
+        {
+            return template ?? "";
+        }
+    }
+
+    /// <summary>The first live component of the scene that implements <typeparamref name="T"/>.</summary>
+    public static T? FindInScene<T>() where T : class =>
+        EngineObject.FindObjectsOfType<Behaviour>(includeInactive: true).OfType<T>().FirstOrDefault();
+}
