@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kolvo.Engine;
+using Kolvo.Engine.UI;
+
+namespace Kolvo.Game.Tests;
+
+public class ScoreSheetGeometryTests : KitTest
+{
+    private static readonly Color Vertical = new(1, 0, 1);
+    private static readonly Color X1 = new(0.2f, 0.2f, 0.2f);
+    private static readonly Color X2 = new(0, 0.6f, 0.6f);
+    private static readonly Color X3 = new(0.6f, 0.6f, 0);
+
+    /// <summary>A sheet background of the given pixel size (canvas scale 1 unless given), painted over plain white.</summary>
+    private ScoreTableBackground Paint(int width, int height, int rows = 18, int[]? thickness = null, float uiScale = 1, float canvasScale = 1)
+    {
+        root.LocalScale = new Vector3(canvasScale, canvasScale, 1);
+        var rt = UiBuild.Rect("Sheet", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(width, height) / canvasScale, Vector2.Zero);
+        rt.GameObject.AddComponent<Image>();
+        var bg = rt.GameObject.AddComponent<ScoreTableBackground>();
+        var source = new Texture2D(4, 4);
+        source.Fill(Color32.From(Color.White));
+        bg.source = source;
+        bg.patchX = new Vector2(1, 3);
+        bg.patchY = new Vector2(1, 3);
+        bg.rows = rows;
+        bg.thickness = thickness ?? KolvoScoreTable.Thickness5Dice;
+        bg.uiScale = uiScale;
+        bg.borderColorVertical = Vertical;
+        bg.borderColorHorizontal = X1;
+        bg.borderColorHorizontalX2 = X2;
+        bg.borderColorHorizontalX3 = X3;
+        bg.UpdateSprite();
+        return bg;
+    }
+
+    [Fact]
+    public void Thousand_pixels_give_a_label_column_and_four_player_columns_of_a_tenth()
+    {
+        var bg = Paint(1000, 400);
+
+        var spans = Enumerable.Range(0, 5).Select(i => bg.GetCellStartEnd(i)).ToArray();
+        Assert.Equal(new[] { new Vector2(0, 596), new(597, 697), new(698, 798), new(799, 899), new(900, 1000) }, spans);
+        Assert.Equal(new[] { 0, 0, 1000, 1000 },
+            new[] { bg.GetVerticalLine(0, true), bg.GetVerticalLine(0, false), bg.GetVerticalLine(5, true), bg.GetVerticalLine(5, false) });
+    }
+
+    [Theory]
+    // a tenth ending in .5 goes to the even neighbour, as the single-precision product gives it
+    [InlineData(1005, 1, 100, 1)]
+    [InlineData(1015, 1, 102, 1)]
+    [InlineData(1000, 2, 100, 2)]
+    [InlineData(997, 1, 100, 1)]
+    public void Player_columns_are_a_rounded_tenth_wide_with_lines_of_the_rounded_scale(int width, float uiScale, int column, int line)
+    {
+        var bg = Paint(width, 400, uiScale: uiScale);
+
+        for (int i = 1; i <= 4; i++)
+        {
+            Assert.Equal(line, bg.GetVerticalLine(i, false) - bg.GetVerticalLine(i, true));
+            var span = bg.GetCellStartEnd(i);
+            Assert.Equal(column, span.Y - span.X);
+        }
+        Assert.Equal(width, bg.GetCellStartEnd(4).Y);
+    }
+
+    [Theory]
+    // 400 px, 18 rows: pitch (400 - 1 - 16) / 18 = 21, offset (400 - 378) / 2 = 11; thickness 1 -> 2 px, 2 -> 3, 3 -> 4
+    [InlineData(400, 18, 1f, 0, 12, 10)]
+    [InlineData(400, 18, 1f, 1, 33, 30)]   // the line below the total row is thickness 2
+    [InlineData(400, 18, 1f, 12, 265, 261)] // the line above the sum row, thickness 3
+    [InlineData(400, 18, 1f, 18, 390, 388)]
+    // 800 px, 21 rows, scale 2: pitch (800 - 2 - 32) / 21 = 36, offset 22; thickness 1 -> 3 px, 3 -> 7
+    [InlineData(800, 21, 2f, 0, 23, 20)]
+    [InlineData(800, 21, 2f, 15, 565, 558)]
+    public void Horizontal_lines_follow_the_row_pitch_and_their_thickness(int height, int rows, float uiScale, int index, int top, int bottom)
+    {
+        var bg = Paint(1000, height, rows, rows == 18 ? KolvoScoreTable.Thickness5Dice : KolvoScoreTable.Thickness6Dice, uiScale);
+
+        Assert.Equal(top, bg.GetHorizontalLine(index, true));
+        Assert.Equal(bottom, bg.GetHorizontalLine(index, false));
+    }
+
+    [Fact]
+    public void Lines_are_painted_in_their_thickness_colours_with_player_headers_above_the_grid()
+    {
+        var bg = Paint(1000, 400);
+        var tex = bg.Texture!;
+
+        Assert.Equal((1000, 400), (tex.Width, tex.Height));
+        Assert.Equal(Color32.From(X3), tex.GetPixel32(10, 263)); // above the sum row
+        Assert.Equal(Color32.From(X2), tex.GetPixel32(10, 241)); // above the bonus row: T(11) = 242, 3 px
+        Assert.Equal(Color32.From(X2), tex.GetPixel32(10, 31));  // above the total row
+        Assert.Equal(Color32.From(X1), tex.GetPixel32(500, 11)); // the lowest line, across the label column too
+        Assert.Equal(Color32.From(Color.White), tex.GetPixel32(10, 20)); // inside the total row
+        Assert.Equal(Color32.From(Vertical), tex.GetPixel32(596, 20));
+        Assert.Equal(Color32.From(Color.White), tex.GetPixel32(597, 20));
+        // headers from the top of the highest line up, one per player, labels untouched
+        Assert.Equal(Color32.From(bg.playerColors[0]), tex.GetPixel32(600, 395));
+        Assert.Equal(Color32.From(bg.playerColors[3]), tex.GetPixel32(999, 390));
+        Assert.Equal(Color32.From(Color.White), tex.GetPixel32(600, 389));
+        Assert.Equal(Color32.From(Color.White), tex.GetPixel32(10, 395));
+        Assert.Equal(FilterMode.Point, tex.FilterMode);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void Row_rectangles_lie_between_the_lines_in_canvas_units(float canvasScale)
+    {
+        var bg = Paint(1000, 400, canvasScale: canvasScale);
+
+        Assert.Equal(19, bg.CellRectCount);
+        Assert.Equal(new Rect(0, 12 / canvasScale, 1000 / canvasScale, 18 / canvasScale), bg.GetCellRect(0));
+        // the sum row (display 6, from the bottom 11) runs from the top of line 11 to the bottom of line 12
+        Assert.Equal(new Rect(0, 243 / canvasScale, 1000 / canvasScale, 18 / canvasScale), bg.GetCellRect(11));
+        Assert.Equal(new Vector2(597, 697) / canvasScale, bg.GetCellStartEnd(1));
+    }
+
+    [Fact]
+    public void Frame_texture_is_a_one_pixel_black_ring_made_once_per_size()
+    {
+        var go = UiBuild.Rect("HighlightSquare", root).GameObject;
+        var frame = go.AddComponent<HighlightSquare>();
+        var rt = (RectTransform)go.Transform;
+
+        frame.SetSquare(new Vector2(597, 697), new Rect(0, 243, 1000, 18.4f), 100);
+        var first = frame.Texture;
+        frame.SetSquare(new Vector2(698, 798), new Rect(0, 264, 1000, 17.6f), 100);
+
+        Assert.Equal(1, frame.Rebuilds);
+        Assert.Same(first, frame.Texture);
+        Assert.Equal(new Vector2(698, 264), rt.AnchoredPosition);
+        Assert.Equal(new Vector2(100, 18), rt.SizeDelta);
+        Assert.Equal(Vector2.Zero, rt.Pivot);
+        var tex = frame.Texture!;
+        Assert.Equal((100, 18), (tex.Width, tex.Height));
+        Assert.Equal(new Color32(0, 0, 0, 255), tex.GetPixel32(0, 5));
+        Assert.Equal(new Color32(0, 0, 0, 255), tex.GetPixel32(99, 17));
+        Assert.Equal(0, tex.GetPixel32(1, 1).A);
+        Assert.Equal("highlightSpriteName", go.GetComponent<Image>()!.Sprite!.Name);
+
+        frame.SetSquare(new Vector2(0, 0), new Rect(0, 0, 10, 20), 50);
+        Assert.Equal(2, frame.Rebuilds);
+    }
+}
