@@ -98,7 +98,7 @@ public class ScoreSheetGeometryTests : KitTest
         // headers from the top of the highest line up, one per player, labels untouched
         Assert.Equal(Color32.From(bg.playerColors[0]), tex.GetPixel32(600, 395));
         Assert.Equal(Color32.From(bg.playerColors[3]), tex.GetPixel32(999, 390));
-        Assert.Equal(Color32.From(Color.White), tex.GetPixel32(600, 389));
+        Assert.Equal(Color32.From(Color.White), tex.GetPixel32(600, 385));
         Assert.Equal(Color32.From(Color.White), tex.GetPixel32(10, 395));
         Assert.Equal(FilterMode.Point, tex.FilterMode);
     }
