@@ -11,9 +11,10 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N | --gallery NAME] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
-            "  --scene N          start on scene N instead of the start-up scene\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+            "  --scene N          start on scene N instead of the game scene\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game\n" +
+            "  --seats LIST       hot-seat seats for the game scene, such as human,ai,ai (kept for later starts)\n" +
             "  --frames N         run N frames, then exit\n" +
             "  --screenshot FILE  with --frames: save the last frame as a PNG\n" +
             "  --data DIR         keep saved files in DIR instead of the user's data folder\n" +
@@ -38,7 +39,8 @@ namespace Kolvo.App
             engine.MakeCurrent();
             Kolvo.Platform.Culture.GlobalizationCheck.WarnIfInvariant();
             SceneList.Register(engine.Scenes);
-            var first = a.Scene;
+            // Until the menus exist the game scene opens directly, with the stored set-up or the given seats.
+            var first = a.Scene ?? (int)KolvoSceneLoader.GetGameScene();
             if (a.Gallery is not null)
             {
                 if (!SceneList.Galleries.TryGetValue(a.Gallery, out first))
@@ -62,6 +64,11 @@ namespace Kolvo.App
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world
+            if (first is (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone)
+            {
+                if (a.Seats is { } seats) GameSceneSetup.StoreSeats(seats);
+                else GameSceneSetup.EnsureDefault();
+            }
             engine.Scenes.Load(first);
             return runner.Run();
         }
@@ -69,7 +76,8 @@ namespace Kolvo.App
 
     public sealed record AppArgs
     {
-        public int Scene { get; init; }
+        public int? Scene { get; init; }
+        public KolvoPlayerType[]? Seats { get; init; }
         public string? Gallery { get; init; }
         public int? Frames { get; init; }
         public string? Screenshot { get; init; }
@@ -101,6 +109,10 @@ namespace Kolvo.App
                     case "--frames":
                         if (!int.TryParse(value, out var frames) || frames < 1) { error = $"--frames takes a whole number of at least 1, not '{value}'"; return false; }
                         result = result with { Frames = frames };
+                        break;
+                    case "--seats":
+                        if (!GameSceneSetup.TryParseSeats(value, out var seatList, out error)) return false;
+                        result = result with { Seats = seatList };
                         break;
                     case "--gallery":
                         result = result with { Gallery = value };

@@ -1,0 +1,334 @@
+using System.Numerics;
+using Kolvo.Engine;
+using Kolvo.Engine.UI;
+
+/// <summary>
+/// The game scenes (phone and tablet): camera, light and felt table; the match, the computer opponent and the
+/// match driver with its dice; the score sheet; the throw, menu and chat buttons; the game-over panel and the
+/// store-review prompt. A wide screen puts the sheet on the left and the dice on the right; a tall one puts the
+/// sheet at the bottom and the dice above it.
+/// </summary>
+public static class GameScene
+{
+    public static readonly Vector2 LandscapeReference = new(1280, 720);
+    public static readonly Vector2 PortraitReference = new(720, 1280);
+
+    private static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
+    private static readonly Color Paper = new(0.97f, 0.95f, 0.89f);
+    private static readonly Color ThrowGreen = new(0.16f, 0.55f, 0.3f);
+    private static readonly Color DarkGlass = new(0.08f, 0.1f, 0.12f, 0.88f);
+    private static readonly Color Gold = new(1f, 0.8f, 0.25f);
+
+    private static RectTransform Rt(this Component c) => (RectTransform)c.Transform;
+
+    public static void BuildPhone(Scene scene) => Build(scene, tablet: false);
+
+    public static void BuildTablet(Scene scene) => Build(scene, tablet: true);
+
+    /// <summary>The parts of a built scene, for tests and benchmarks.</summary>
+    public sealed class Parts
+    {
+        public required KolvoGame Game;
+        public required KolvoGUIController Controller;
+        public required KolvoScoreTable Sheet;
+        public required Button ThrowButton;
+        public required Button MenuButton;
+        public required Button ChatButton;
+        public required GameOverPanel GameOver;
+        public required Button RestartButton;
+        public required GameObject ReviewPrompt;
+        public required Camera Camera;
+        public required bool Portrait;
+    }
+
+    /// <summary>The parts of the scene built last on this engine.</summary>
+    public static Parts? Current => FindParts();
+
+    private static Parts? FindParts()
+    {
+        var holder = EngineObject.FindObjectOfType<GameSceneParts>(includeInactive: true);
+        return holder?.parts;
+    }
+
+    private sealed class GameSceneParts : Behaviour
+    {
+        public Parts? parts;
+    }
+
+    public static void Build(Scene scene, bool tablet)
+    {
+        var portrait = Screen.Height > Screen.Width;
+        KolvoGameConfig.LazyInstantiate().LoadConfig();
+        var cam = BuildWorld(portrait);
+        var audio = BuildSounds();
+
+        var game = new GameObject("KolvoGame").AddComponent<KolvoGame>();
+        new GameObject("KolvoAI").AddComponent<KolvoAI>().game = game;
+
+        var canvas = UiBuild.Canvas("Canvas", portrait ? PortraitReference : LandscapeReference, 0.5f);
+        var root = canvas.RectTransform;
+
+        // The sheet: its background paints the grid at the sheet's pixel size, the sheet puts texts and row buttons on it.
+        var sheetImage = UiBuild.Image("ScoreTable", root, Color.White);
+        if (portrait)
+            sheetImage.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
+        else
+            sheetImage.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
+        var background = sheetImage.GameObject.AddComponent<ScoreTableBackground>();
+        background.image = sheetImage;
+        background.source = SheetPaper();
+        background.patchX = new Vector2(6, 6);
+        background.patchY = new Vector2(6, 6);
+        background.scorePercent = portrait ? 0.14f : 0.13f;
+        background.borderColorVertical = new Color(0.62f, 0.58f, 0.5f);
+        background.borderColorHorizontal = new Color(0.78f, 0.74f, 0.66f);
+        background.borderColorHorizontalX2 = new Color(0.55f, 0.5f, 0.42f);
+        background.borderColorHorizontalX3 = new Color(0.4f, 0.36f, 0.3f);
+        var sheet = sheetImage.GameObject.AddComponent<KolvoScoreTable>();
+        sheet.kolvoGame = game;
+        sheet.background = background;
+        sheet.fontSize = portrait ? 24 : 22;
+        sheet.normalColor = Ink;
+
+        // Where the tray's near edge lies: the sheet's right edge on a wide screen, the left screen edge on a tall one.
+        var trayEdge = portrait
+            ? UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 690), new Vector2(0, 0), Vector2.Zero)
+            : sheetImage.RectTransform;
+
+        var throwButton = UiBuild.Button("ThrowButton", root, LocTerms.Get(LocTermKeys.KolvoGame_RollButton), ThrowGreen,
+            BuiltinSprites.RoundedRect, 30, Color.White);
+        throwButton.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
+        if (portrait)
+            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 690), new Vector2(220, 84));
+        else
+            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 90));
+        var throwFader = throwButton.GameObject.AddComponent<TweenSpriteEnable>();
+        var throwDisable = throwButton.GameObject.AddComponent<AnimatedButtonDisable>();
+
+        var menuButton = UiBuild.Button("MenuButton", root, "Menu", DarkGlass, BuiltinSprites.RoundedRect, 20, Color.White);
+        menuButton.Rt().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(110, 48));
+        var chatButton = UiBuild.Button("ChatButton", root, "Chat", DarkGlass, BuiltinSprites.RoundedRect, 20, Color.White);
+        chatButton.Rt().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-136, -16), new Vector2(110, 48));
+
+        // Slots that wait for their parts: the player strip (PlayerList and its entry template) and the big labels
+        // (PanelBigLabels) are assembled here once their builders exist; the match runs without them.
+
+        var controllerObj = new GameObject("KolvoGUIController");
+        var controller = controllerObj.AddComponent<KolvoGUIController>();
+        controller.game = game;
+        controller.camera = cam;
+        controller.audioManager = audio;
+        controller.scoreTable = sheet;
+        controller.throwButtonT = throwFader;
+        controller.throwButtonDisable = throwDisable;
+        controller.rightMarginTransform = trayEdge;
+        controller.rightMargin = 0.05f;
+        ApplyTray(controller, portrait);
+        var set = DiceResources.Make();
+        controller.dieTemplate = (name, index) => DiceResources.CreateDie(name, index, set);
+
+        var gameOver = BuildGameOverPanel(root, controller, game, portrait, out var restart);
+        controller.gameOverPanel = gameOver;
+        gameOver.GameObject.SetActive(false);
+        var review = BuildReviewPrompt(root, controller, out var reviewText);
+        controller.showAppReview = review;
+        controller.showAppReviewText = reviewText;
+
+        throwButton.OnClick.AddListener(controller.ThrowClicked);
+        menuButton.OnClick.AddListener(controller.Menu);
+        chatButton.OnClick.AddListener(() => controller.SendChatMessage((int)ChatMessage.WellPlayed));
+        // Quick chat only talks to other devices.
+        chatButton.GameObject.SetActive(game.IsNetworkGame());
+
+        controllerObj.AddComponent<GameSceneParts>().parts = new Parts
+        {
+            Game = game,
+            Controller = controller,
+            Sheet = sheet,
+            ThrowButton = throwButton,
+            MenuButton = menuButton,
+            ChatButton = chatButton,
+            GameOver = gameOver,
+            RestartButton = restart,
+            ReviewPrompt = review,
+            Camera = cam,
+            Portrait = portrait,
+        };
+    }
+
+    // ---- world ----
+
+    private static Camera BuildWorld(bool portrait)
+    {
+        var world = World3D.Current;
+        world.AmbientLight = new Color(0.34f, 0.36f, 0.40f);
+        world.ContactShadows = false; // the dice bring their own soft shadows
+
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = portrait ? 52f : 40f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 8f;
+        cam.BackgroundColor = new Color(0.05f, 0.09f, 0.08f);
+        // Tall: the camera looks past the table's middle, so the dice land in the upper half above the sheet.
+        var target = portrait ? new Vector3(0, 0, -0.55f) : new Vector3(0, 0, 0.1f);
+        var distance = portrait ? 3.2f : 2.75f;
+        camObj.Transform.Position = target + Vector3.Transform(new Vector3(0, 0, -distance), Maths.Euler(50, 0, 0));
+        camObj.Transform.LookAt(target);
+
+        var sunObj = new GameObject("Directional Light");
+        sunObj.Transform.Rotation = Maths.Euler(52, -35, 0);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Color = new Color(1f, 0.97f, 0.9f);
+        sun.Intensity = DiceGallery.LitIntensity;
+        sunObj.AddComponent<Animator>().Controller = DiceResources.TableLightController(DiceGallery.LitIntensity, DiceGallery.DimIntensity);
+        sunObj.AddComponent<DimLightOnGameOver>();
+
+        var table = new GameObject("Table");
+        table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
+        var tableRenderer = table.AddComponent<MeshRenderer>();
+        tableRenderer.CastShadows = false;
+        var felt = new Material("Table", "Felt") { MainTexture = DieArt.PaintFelt() };
+        felt.SetFloat("_CubeHalfSize", DiceResources.DieSize / 2);
+        felt.SetFloat("_Glossiness", 0.02f);
+        tableRenderer.SharedMaterial = felt;
+        return cam;
+    }
+
+    /// <summary>The tray's depth range on the table; its x edges follow the camera and the interface.</summary>
+    private static void ApplyTray(KolvoGUIController controller, bool portrait)
+    {
+        if (portrait)
+        {
+            controller.boundsFrom = new Vector2(-0.75f, -0.45f);
+            controller.boundsTo = new Vector2(0.75f, 0.5f);
+        }
+        else
+        {
+            controller.boundsFrom = new Vector2(-1.1f, -0.75f);
+            controller.boundsTo = new Vector2(1.3f, 0.55f);
+        }
+    }
+
+    private static AudioManager BuildSounds()
+    {
+        var audio = DiceResources.Sounds();
+        var go = audio.GameObject;
+        audio.roll2 ??= Source(go, GeneratedSounds.Roll2);
+        audio.roll3and4 ??= Source(go, GeneratedSounds.Roll3And4);
+        audio.roll5and6 ??= Source(go, GeneratedSounds.Roll5And6);
+        audio.cross ??= Source(go, GeneratedSounds.Cross);
+        audio.bonus ??= Source(go, GeneratedSounds.Bonus);
+        audio.kolvo ??= Source(go, GeneratedSounds.Kolvo);
+        audio.max ??= Source(go, GeneratedSounds.Max);
+        audio.fail ??= Source(go, GeneratedSounds.Fail);
+        audio.newGame ??= Source(go, GeneratedSounds.NewGame);
+        audio.win1 ??= Source(go, GeneratedSounds.Win);
+        audio.win2 ??= audio.win1;
+        // One cheer per crowd size until recorded crowds exist.
+        var cheer = Source(go, GeneratedSounds.Win);
+        if (audio.crowdCat1.Length == 0) audio.crowdCat1 = new[] { cheer };
+        if (audio.crowdCat2.Length == 0) audio.crowdCat2 = new[] { cheer };
+        if (audio.crowdCat3.Length == 0) audio.crowdCat3 = new[] { cheer, audio.kolvo! };
+        return audio;
+    }
+
+    private static AudioSource Source(GameObject host, string clip)
+    {
+        var child = new GameObject(clip, host.Transform);
+        var source = child.AddComponent<AudioSource>();
+        source.Clip = GeneratedSounds.Get(clip);
+        return source;
+    }
+
+    /// <summary>Cream paper with a darker rim, for the sheet's nine-patch.</summary>
+    private static Texture2D SheetPaper()
+    {
+        const int size = 16;
+        var tex = new Texture2D(size, size) { Name = "SheetPaper" };
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var edge = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
+                var c = edge == 0 ? new Color(0.45f, 0.4f, 0.32f) : edge == 1 ? new Color(0.85f, 0.81f, 0.72f) : Paper;
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    // ---- game-over panel ----
+
+    private static GameOverPanel BuildGameOverPanel(RectTransform root, KolvoGUIController controller, KolvoGame game, bool portrait, out Button restart)
+    {
+        var panelImage = UiBuild.Image("GameOverPanel", root, DarkGlass, BuiltinSprites.RoundedRect);
+        var width = portrait ? 640f : 560f;
+        var offsetX = portrait ? 0f : 240f;
+        panelImage.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(offsetX, portrait ? 260 : 0), new Vector2(width, 470));
+        var panel = panelImage.GameObject.AddComponent<GameOverPanel>();
+        panel.game = game;
+        panel.controller = controller;
+
+        var title = UiBuild.Text("Winner", panelImage.Transform, "", 38, TextAnchor.MiddleCenter, Gold);
+        title.FontStyle = FontStyle.Bold;
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(-40, 54));
+        panel.textWinner = title;
+
+        var rows = new GameOverPlayer[KolvoGameConfig.MAX_PLAYERS];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var rowRect = UiBuild.Rect("Player " + (i + 1), panelImage.Transform);
+            rowRect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -86 - i * 66), new Vector2(-48, 58));
+            var frame = UiBuild.Image("FrameWinner", rowRect, Gold.WithAlpha(0.35f), BuiltinSprites.RoundedRect);
+            frame.RectTransform.Stretch();
+            frame.RaycastTarget = false;
+            var avatar = UiBuild.Image("Avatar", rowRect, Color.White);
+            avatar.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(48, 48));
+            avatar.PreserveAspect = true;
+            var seatColour = UiBuild.Image("SeatColour", rowRect, GameScreenLinks.DefaultPlayerColors()[i]);
+            seatColour.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(6, 42));
+            var name = UiBuild.Text("Name", rowRect, "", 26, TextAnchor.MiddleLeft, Color.White);
+            name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(-240, 0));
+            var score = UiBuild.Text("Score", rowRect, "", 26, TextAnchor.MiddleRight, Color.White);
+            score.FontStyle = FontStyle.Bold;
+            score.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(150, 0));
+            var row = rowRect.GameObject.AddComponent<GameOverPlayer>();
+            row.iconAvatar = avatar;
+            row.frameWinner = frame;
+            row.textName = name;
+            row.textScore = score;
+            rows[i] = row;
+        }
+        panel.players = rows;
+
+        restart = UiBuild.Button("RestartButton", panelImage.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),
+            ThrowGreen, BuiltinSprites.RoundedRect, 26, Color.White);
+        restart.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(260, 64));
+        restart.OnClick.AddListener(controller.RestartGame);
+        return panel;
+    }
+
+    // ---- review prompt ----
+
+    private static GameObject BuildReviewPrompt(RectTransform root, KolvoGUIController controller, out Text text)
+    {
+        var panel = UiBuild.Image("ShowAppReview", root, DarkGlass, BuiltinSprites.RoundedRect);
+        panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
+        text = UiBuild.Text("Text", panel.Transform, "Enjoying Kolvo? Please rate it on {store}!", 26, TextAnchor.MiddleCenter, Color.White);
+        text.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 120));
+        var answers = new (string Label, Action Act)[]
+        {
+            ("Never", controller.RateGameNever), ("Later", controller.RateGameLater), ("Rate now", controller.RateGameNow),
+        };
+        for (var i = 0; i < answers.Length; i++)
+        {
+            var b = UiBuild.Button(answers[i].Label, panel.Transform, answers[i].Label, i == 2 ? ThrowGreen : new Color(0.3f, 0.32f, 0.36f),
+                BuiltinSprites.RoundedRect, 22, Color.White);
+            b.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2((i - 1) * 170, 24), new Vector2(155, 56));
+            b.OnClick.AddListener(answers[i].Act.Invoke);
+        }
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+}

@@ -1,0 +1,67 @@
+using Kolvo.Engine;
+
+/// <summary>
+/// The hot-seat set-up the app starts with until the menus write one: the stored set-up, or one person against
+/// one computer seat; a seat list from the command line ("human,ai,ai") replaces the stored seats.
+/// </summary>
+public static class GameSceneSetup
+{
+    private static readonly int[] PersonIcons = { 0, 1, 2, 3 };
+    private static readonly int[] RobotIcons = { 11, 12, 13, 11 };
+
+    /// <summary>Parses "human,ai,..." (also "local", "computer"); false with a message for anything else.</summary>
+    public static bool TryParseSeats(string text, out KolvoPlayerType[] seats, out string error)
+    {
+        seats = Array.Empty<KolvoPlayerType>();
+        error = "";
+        var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 1 || parts.Length > KolvoGameConfig.MAX_PLAYERS)
+        {
+            error = "--seats takes one to four seats, such as human,ai";
+            return false;
+        }
+        var list = new List<KolvoPlayerType>();
+        foreach (var p in parts)
+        {
+            switch (p.ToLowerInvariant())
+            {
+                case "human": case "local": list.Add(KolvoPlayerType.Local); break;
+                case "ai": case "computer": case "cpu": list.Add(KolvoPlayerType.AI); break;
+                default:
+                    error = $"--seats: '{p}' is neither human nor ai";
+                    return false;
+            }
+        }
+        seats = list.ToArray();
+        return true;
+    }
+
+    /// <summary>Stores a hot-seat set-up with these seats, keeping the stored dice count and rules.</summary>
+    public static void StoreSeats(IReadOnlyList<KolvoPlayerType> seats, bool? fiveDice = null, KolvoGameRules? rules = null)
+    {
+        var config = KolvoGameConfig.LazyInstantiate();
+        config.LoadConfig();
+        config.networkGame = false;
+        config.coinsBet = 0;
+        config.numberOfPlayers = seats.Count;
+        if (fiveDice is { } f) config.isFiveDiceGame = f;
+        if (rules is { } r) config.rules = r;
+        var avatars = KolvoCatalogues.Avatars;
+        for (var i = 0; i < KolvoGameConfig.MAX_PLAYERS; i++)
+        {
+            var type = i < seats.Count ? seats[i] : KolvoPlayerType.AI;
+            config.players[i] = type;
+            var icon = type == KolvoPlayerType.AI ? RobotIcons[i] : PersonIcons[i];
+            config.playerIcons[i] = icon;
+            config.playerNames[i] = icon < avatars.Length ? avatars[icon].DefaultName : "Player " + (i + 1);
+        }
+        config.SaveConfig();
+    }
+
+    /// <summary>Stores one person against one computer seat when no set-up was ever stored.</summary>
+    public static void EnsureDefault()
+    {
+        if (Prefs.HasKey(KolvoGameConfig.KEY_PLAYERS_NUMBER)) return;
+        StoreSeats(new[] { KolvoPlayerType.Local, KolvoPlayerType.AI });
+    }
+}
