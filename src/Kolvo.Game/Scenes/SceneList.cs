@@ -17,6 +17,7 @@ public static class SceneList
         scenes.Register((int)KolvoScenes.KolvoGame_iPad, nameof(KolvoScenes.KolvoGame_iPad), GameScene.BuildTablet);
         scenes.Register((int)KolvoScenes.KolvoGame_iPhone, nameof(KolvoScenes.KolvoGame_iPhone), GameScene.BuildPhone);
         // Galleries: one line each, `Gallery(scenes, FirstGallery + n, "name", Builder);`
+        Gallery(scenes, FirstGallery + 112, "players", PlayersGallery.Build);
         Gallery(scenes, FirstGallery + 30, "3d", ThreeDGallery.Build);
         Gallery(scenes, FirstGallery + 40, "ui", UiGallery.Build);
     }

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Kolvo.Engine;
+using Kolvo.Engine.UI;
+
+/// <summary>The game-over panel with its four rows, winner burst and online countdown, and the new-league popup.</summary>
+public static class GameOverPrefabs
+{
+    private static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
+    private static readonly Color Card = new(0.97f, 0.96f, 0.92f);
+    private static readonly Color Muted = new(0.45f, 0.45f, 0.48f);
+    private static readonly Color Gold = new(1f, 0.78f, 0.2f);
+
+    public static GameOverPanel Panel(Transform parent, KolvoGame? game, IGameScreenPanels? controller, IKolvoLobby? lobby)
+    {
+        var panel = UiBuild.Image("GameOverPanel", parent, Card, BuiltinSprites.RoundedRect);
+        panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 470));
+
+        var title = UiBuild.Text("Title", panel.Transform, "", 34, TextAnchor.MiddleCenter, Ink);
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-40, 46));
+        title.FontStyle = FontStyle.Bold;
+
+        var rows = new GameOverPlayer[KolvoGameConfig.MAX_PLAYERS];
+        for (int k = 0; k < rows.Length; k++) rows[k] = Row(panel.Transform, k);
+
+        var rake = UiBuild.Text("House rake", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_HouseRake), 16, TextAnchor.MiddleLeft, Muted);
+        rake.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 20), new Vector2(160, 24));
+        var rakeCoins = UiBuild.Text("House rake coins", panel.Transform, "", 16, TextAnchor.MiddleLeft, Muted);
+        rakeCoins.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(150, 20), new Vector2(80, 24));
+
+        // Online: "game over in" with the ring; after the time-out a way back to the menu.
+        var online = UiBuild.Rect("Network game over", panel.Transform);
+        online.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 14), new Vector2(220, 64));
+        var onlineText = UiBuild.Text("Text", online, "Final in", 18, TextAnchor.MiddleRight, Muted);
+        onlineText.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-72, 0));
+        var ringBack = UiBuild.Image("Ring back", online, new Color(0.85f, 0.84f, 0.8f), BuiltinSprites.Ring);
+        ringBack.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        var ring = UiBuild.Image("Ring", ringBack.Transform, new Color(0.95f, 0.45f, 0.15f), BuiltinSprites.Ring);
+        ring.RectTransform.Stretch();
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        var digits = UiBuild.Text("Digits", ringBack.Transform, "", 24, TextAnchor.MiddleCenter, Ink);
+        digits.RectTransform.Stretch();
+        digits.FontStyle = FontStyle.Bold;
+        var timer = ringBack.GameObject.AddComponent<CountDownTimer>(t =>
+        {
+            t.image = ring;
+            t.textComponent = digits;
+            t.animationCurve = new AnimationCurve(new Keyframe(0, 1.2f), new Keyframe(0.3f, 1f), new Keyframe(1, 1f));
+        });
+        var toMenu = UiBuild.Image("To menu", panel.Transform, new Color(0.2f, 0.45f, 0.8f), BuiltinSprites.RoundedRect);
+        toMenu.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 20), new Vector2(150, 44));
+        var toMenuText = UiBuild.Text("Text", toMenu.Transform, "Menu", 20, TextAnchor.MiddleCenter, Color.White);
+        toMenuText.RectTransform.Stretch();
+        toMenu.GameObject.SetActive(false);
+
+        var burst = UiBuild.Rect("Winner burst", panel.Transform);
+        burst.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(10, 10));
+        var spark = new Template("Spark", p =>
+        {
+            var img = UiBuild.Image("Spark", p!, Color.White, BuiltinSprites.Circle);
+            img.RectTransform.SizeDelta = new Vector2(14, 14);
+            img.GameObject.AddComponent<GUIParticle>();
+            return img.GameObject;
+        });
+        var particles = burst.GameObject.AddComponent<GUIParticles>(g =>
+        {
+            g.templates = new[] { spark };
+            g.size = 40;
+            g.lifetime = 1.2f;
+            g.velocity = 3000f;
+            g.emissionRate = 40f;
+            g.acceleration = new Vector3(0, -9000f, 0);
+            g.startSize = Vector3.One;
+            g.endSize = new Vector3(0.3f);
+        });
+        burst.GameObject.SetActive(false);
+
+        var animator = panel.GameObject.AddComponent<Animator>();
+        animator.Controller = ShowController();
+
+        var result = panel.GameObject.AddComponent<GameOverPanel>(g =>
+        {
+            g.players = rows;
+            g.textWinner = title;
+            g.textHouseRake = rake;
+            g.textHouseRakeCoins = rakeCoins;
+            g.guiParticles = particles;
+            g.countDownTimer = timer;
+            g.animator = animator;
+            g.controller = controller;
+            g.networkGameOverText = onlineText;
+            g.networkGameOverTimers = timer;
+            g.networkGameOverToMenu = toMenu;
+            g.game = game;
+            g.multiplayer = lobby;
+        });
+        return result;
+    }
+
+    private static GameOverPlayer Row(Transform panel, int k)
+    {
+        var row = UiBuild.Image("Player " + (k + 1), panel, Color.White, BuiltinSprites.RoundedRect);
+        row.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -78 - k * 80), new Vector2(-40, 72));
+        var frame = UiBuild.Image("Winner frame", row.Transform, Gold, BuiltinSprites.RoundedRect);
+        frame.RectTransform.Stretch(-3, -3, -3, -3);
+        frame.Transform.SetAsFirstSibling();
+        var inner = UiBuild.Image("Inner", row.Transform, Color.White, BuiltinSprites.RoundedRect);
+        inner.RectTransform.Stretch();
+        var avatar = UiBuild.Image("Avatar", row.Transform, Color.White);
+        avatar.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(56, 56));
+        avatar.PreserveAspect = true;
+        var name = UiBuild.Text("Name", row.Transform, "", 22, TextAnchor.MiddleLeft, Ink);
+        name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(78, 0), new Vector2(220, 30));
+        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        name.FontStyle = FontStyle.Bold;
+        var score = UiBuild.Text("Score", row.Transform, "", 18, TextAnchor.MiddleLeft, Muted);
+        score.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 1), new Vector2(78, -2), new Vector2(140, 26));
+
+        var badge = UiBuild.Rect("Rank", row.Transform);
+        badge.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 1), new Vector2(200, -2), new Vector2(100, 26));
+        var league = UiBuild.Image("League", badge, Color.White);
+        league.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(24, 24));
+        league.PreserveAspect = true;
+        var rankText = UiBuild.Text("Rank", badge, "", 18, TextAnchor.MiddleLeft, Muted);
+        rankText.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(-28, 0));
+        var badgeAnimator = badge.GameObject.AddComponent<Animator>();
+        badgeAnimator.Controller = new AnimatorController().AddParameter("Win", AnimatorParameterType.Trigger).AddParameter("Lose", AnimatorParameterType.Trigger);
+        var onlineScore = badge.GameObject.AddComponent<PlayerOnlineScore>(p =>
+        {
+            p.textRank = rankText;
+            p.iconLeague = league;
+            p.animator = badgeAnimator;
+        });
+
+        var coinsRank = UiBuild.Rect("Coins and rank", row.Transform);
+        coinsRank.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(120, 0));
+        var addCoins = UiBuild.Text("Add coins", coinsRank, "", 22, TextAnchor.MiddleRight, new Color(0.75f, 0.55f, 0.05f));
+        addCoins.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
+        addCoins.FontStyle = FontStyle.Bold;
+        var addRank = UiBuild.Text("Add rank", coinsRank, "", 20, TextAnchor.MiddleRight, new Color(0.2f, 0.5f, 0.25f));
+        addRank.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
+
+        return row.GameObject.AddComponent<GameOverPlayer>(p =>
+        {
+            p.onlineScore = onlineScore;
+            p.iconAvatar = avatar;
+            p.frameWinner = frame;
+            p.textName = name;
+            p.textScore = score;
+            p.panelCoinsRank = coinsRank;
+            p.textAddCoins = addCoins;
+            p.textAddRank = addRank;
+        });
+    }
+
+    /// <summary>"enabled" pops the panel in.</summary>
+    private static AnimatorController ShowController()
+    {
+        var controller = new AnimatorController().AddParameter("enabled", AnimatorParameterType.Bool);
+        var hidden = controller.AddState("Hidden");
+        var pop = new AnimationClip("Show").AddCurve("", (go, v) => go.Transform.LocalScale = new Vector3(v, v, 1),
+            new AnimationCurve(new Keyframe(0, 0.6f), new Keyframe(0.18f, 1.05f), new Keyframe(0.3f, 1f)));
+        var shown = controller.AddState("Shown", pop);
+        controller.DefaultState = hidden;
+        controller.AddTransition(hidden, shown).WhenBool("enabled", true);
+        controller.AddTransition(shown, hidden).WhenBool("enabled", false);
+        return controller;
+    }
+
+    public static NewLeaguePanel NewLeague(Transform parent)
+    {
+        var panel = UiBuild.Image("NewLeaguePanel", parent, Card, BuiltinSprites.RoundedRect);
+        panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 300));
+        var title = UiBuild.Text("Title", panel.Transform, "", 30, TextAnchor.MiddleCenter, Ink);
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(-30, 40));
+        title.FontStyle = FontStyle.Bold;
+        var icon = UiBuild.Image("League", panel.Transform, Color.White);
+        icon.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(96, 96));
+        icon.PreserveAspect = true;
+        var message = UiBuild.Text("Message", panel.Transform, "", 20, TextAnchor.MiddleCenter, Ink);
+        message.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(-30, 50));
+        var close = UiBuild.Button("Close", panel.Transform, "OK", new Color(0.2f, 0.45f, 0.8f), BuiltinSprites.RoundedRect, 20, Color.White);
+        close.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(140, 44));
+        var popup = panel.GameObject.AddComponent<NewLeaguePanel>(n =>
+        {
+            n.iconLeague = icon;
+            n.textTitle = title;
+            n.textMessage = message;
+        });
+        close.OnClick.AddListener(popup.Hide);
+        panel.GameObject.SetActive(false);
+        return popup;
+    }
+
+    private static RectTransform Rt(this Component c) => (RectTransform)c.Transform;
+}
