@@ -210,3 +210,88 @@ public sealed class PanelBigLabels : Behaviour
         scoreTable?.ChooseRow(label.row);
     }
 }
+
+/// <summary>Builds big labels and their tag pictures the way the game screen authors them.</summary>
+public static class BigLabelBuild
+{
+    private static readonly Dictionary<(Color, bool), Sprite> tags = new();
+
+    /// <summary>
+    /// One label under <paramref name="panel"/>: an invisible button over the player's cell with the back tint and
+    /// the number on the sheet, and the tag with the big number <paramref name="offset"/> units beyond the cell.
+    /// </summary>
+    public static BigLabelItem CreateLabel(RectTransform panel, float offset, float tagWidth, bool isLeft)
+    {
+        var rt = UiBuild.Rect("BigLabel", panel);
+        rt.Set(new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 30));
+        var hit = rt.GameObject.AddComponent<Image>();
+        hit.Color = new Color(1, 1, 1, 0);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.Transition = Transition.None;
+        button.TargetGraphic = hit;
+
+        var back = UiBuild.Image("Back", rt, new Color(1, 1, 1, 0));
+        back.RectTransform.Stretch();
+        back.RaycastTarget = false;
+        var onSheet = UiBuild.Text("ScoreTable", rt, "", 28, TextAnchor.MiddleCenter, Color.Black);
+        onSheet.RectTransform.Stretch();
+        onSheet.ResizeTextForBestFit = true;
+        onSheet.FontStyle = FontStyle.Bold;
+        onSheet.RaycastTarget = false;
+
+        var tag = UiBuild.Image("Label", rt, Color.White);
+        var tagRt = tag.RectTransform;
+        if (isLeft) tagRt.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0.5f), new Vector2(-offset, 0), new Vector2(tagWidth, 4));
+        else tagRt.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(offset, 0), new Vector2(tagWidth, 4));
+        var big = UiBuild.Text("Score", tagRt, "", 26, TextAnchor.MiddleCenter, Color.Black);
+        big.RectTransform.Stretch(isLeft ? 4 : 14, 0, isLeft ? 14 : 4, 0);
+        big.ResizeTextForBestFit = true;
+        big.ResizeTextMinSize = 8;
+        big.ResizeTextMaxSize = 26;
+        big.FontStyle = FontStyle.Bold;
+        big.RaycastTarget = false;
+
+        var item = rt.GameObject.AddComponent<BigLabelItem>();
+        item.rect = rt;
+        item.imageBack = back;
+        item.textScoreTable = onSheet;
+        item.imageLabel = tag;
+        item.textScore = big;
+        item.isLeft = isLeft;
+        return item;
+    }
+
+    /// <summary>A rounded tag in one colour whose point faces the sheet.</summary>
+    public static Sprite TagSprite(Color colour, bool pointsRight)
+    {
+        if (tags.TryGetValue((colour, pointsRight), out var cached)) return cached;
+        const int w = 48, h = 32, point = 12;
+        var tex = new Texture2D(w, h) { Name = "BigLabelTag" };
+        var fill = Color32.From(colour);
+        var clear = new Color32(0, 0, 0, 0);
+        for (int y = 0; y < h; y++)
+        {
+            float fromMiddle = MathF.Abs(y + 0.5f - h / 2f) / (h / 2f);
+            for (int x = 0; x < w; x++)
+            {
+                // x measured from the pointed end
+                int px = pointsRight ? w - 1 - x : x;
+                bool inside = px >= point ? InsideRounded(px - point, y, w - point, h, 6) : px >= fromMiddle * point;
+                tex.SetPixel32(x, y, inside ? fill : clear);
+            }
+        }
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f);
+        sprite.Name = "BigLabelTag";
+        tags[(colour, pointsRight)] = sprite;
+        return sprite;
+    }
+
+    private static bool InsideRounded(int x, int y, int w, int h, int r)
+    {
+        // only the far corners are rounded; the near side joins the point
+        float cx = Math.Max(x - (w - 1 - r), 0);
+        float cy = Math.Max(Math.Max(r - y, y - (h - 1 - r)), 0);
+        return cx == 0 || cy == 0 || cx * cx + cy * cy <= r * r;
+    }
+}
