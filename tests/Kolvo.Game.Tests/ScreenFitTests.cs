@@ -177,3 +177,31 @@ public class NotchPhoneTests : KitTest
         Assert.Equal(0f, helper._canvasScaler!.MatchWidthOrHeight);
     }
 }
+
+public class GuiTableTests : KitTest
+{
+    [Fact]
+    public void A_rebuilt_table_has_sized_rows_of_cells_and_nothing_of_the_last_build()
+    {
+        var cell = new Template("Cell", parent => UiBuild.Image("Cell", parent!, Color.White).GameObject);
+        var table = UiBuild.Rect("Table", root).GameObject.AddComponent<GUITable>(t =>
+        {
+            t.columns = 3;
+            t.rows = 2;
+            t.cellTemplate = cell;
+            t.columnMinWidth = new[] { 10f, 20f, 30f };
+            t.columnPreferredWidth = new[] { 40f, 50f, 60f };
+            t.rowPreferredHeight = new[] { 25f, 35f };
+        });
+        table.Rebuild();
+        table.Rebuild();
+        Assert.Equal(new[] { "Row 1", "Row 2" }, table.Transform.Children.Select(c => c.Name));
+        var row2 = table.Transform.GetChild(1).GetComponent<LayoutElement>()!;
+        Assert.Equal((60f, 150f, 35f), (row2.MinWidth, row2.PreferredWidth, row2.PreferredHeight));
+        Assert.Equal(6, table.cells.Count);
+        var last = table.GetCell(2, 1)!;
+        Assert.Same(table.Transform.GetChild(1).GetChild(2).GameObject, last);
+        Assert.Equal((60f, 35f), (last.GetComponent<LayoutElement>()!.PreferredWidth, last.GetComponent<LayoutElement>()!.PreferredHeight));
+        Assert.Null(table.GetCell(3, 0));
+    }
+}
