@@ -79,6 +79,17 @@ public class CountDownTimerTests : KitTest
     }
 
     [Fact]
+    public void A_callback_may_start_the_next_countdown()
+    {
+        var timer = NewTimer();
+        void Again(CountDownTimer t) { callbacks.Add(t); if (callbacks.Count < 3) t.CountdownFrom(1, Again); }
+        timer.CountdownFrom(1, Again);
+        host.Step(4 * 3 + 2);
+        Assert.Equal(3, callbacks.Count);
+        Assert.False(timer.IsCounting);
+    }
+
+    [Fact]
     public void Without_digits_the_ring_alone_counts_down_and_calls_back()
     {
         var timer = NewTimer(digits: false);
