@@ -39,6 +39,7 @@ public static class GameScene
         public required GameObject ReviewPrompt;
         public required Camera Camera;
         public required bool Portrait;
+        public required PlayerList Strip;
     }
 
     /// <summary>The parts of the scene built last on this engine.</summary>
@@ -110,8 +111,7 @@ public static class GameScene
         var chatButton = UiBuild.Button("ChatButton", root, "Chat", DarkGlass, BuiltinSprites.RoundedRect, 20, Color.White);
         chatButton.Rt().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-136, -16), new Vector2(110, 48));
 
-        // Slots that wait for their parts: the player strip (PlayerList and its entry template) and the big labels
-        // (PanelBigLabels) are assembled here once their builders exist; the match runs without them.
+        // Slot that waits for its part: the big labels (PanelBigLabels) join here once their builder exists.
 
         var controllerObj = new GameObject("KolvoGUIController");
         var controller = controllerObj.AddComponent<KolvoGUIController>();
@@ -123,6 +123,8 @@ public static class GameScene
         controller.throwButtonDisable = throwDisable;
         controller.rightMarginTransform = trayEdge;
         controller.rightMargin = 0.05f;
+        var strip = PlayersPrefabs.Strip(root, portrait ? new Vector2(12, -12) : new Vector2(496, -12), game, controller, null);
+        controller.playerList = (RectTransform)strip.Transform;
         ApplyTray(controller, portrait);
         var set = DiceResources.Make();
         controller.dieTemplate = (name, index) => DiceResources.CreateDie(name, index, set);
@@ -140,6 +142,12 @@ public static class GameScene
         // Quick chat only talks to other devices.
         chatButton.GameObject.SetActive(game.IsNetworkGame());
 
+        var layout = controllerObj.AddComponent<GameSceneLayout>();
+        layout.controller = controller;
+        layout.camera = cam;
+        layout.nearEdge = portrait ? (RectTransform)throwButton.Transform : (RectTransform)throwButton.Transform;
+        layout.portrait = portrait;
+
         controllerObj.AddComponent<GameSceneParts>().parts = new Parts
         {
             Game = game,
@@ -153,7 +161,56 @@ public static class GameScene
             ReviewPrompt = review,
             Camera = cam,
             Portrait = portrait,
+            Strip = strip,
         };
+    }
+
+    /// <summary>
+    /// Keeps the tray's depth range between the interface at the bottom (the throw button's top edge) and the top
+    /// of the screen, measured through the camera, so that dice land where they are seen.
+    /// </summary>
+    private sealed class GameSceneLayout : Behaviour
+    {
+        private const float TopMargin = 0.09f; // of the screen height, for the menu button
+        public KolvoGUIController? controller;
+        public Camera? camera;
+        public RectTransform? nearEdge;
+        public bool portrait;
+        private Vector2 measuredFor;
+
+        protected override void Start() => Measure();
+
+        protected override void Update()
+        {
+            if (measuredFor != new Vector2(Screen.Width, Screen.Height)) Measure();
+        }
+
+        private void Measure()
+        {
+            measuredFor = new Vector2(Screen.Width, Screen.Height);
+            if (controller is null || camera is null || nearEdge is null) return;
+            var r = nearEdge.ScreenRect;
+            var nearY = r.Y + r.Height + 0.02f * Screen.Height;
+            var farY = Screen.Height * (1 - TopMargin);
+            if (!TableZ(new Vector2(Screen.Width * 0.6f, nearY), out var near) || !TableZ(new Vector2(Screen.Width * 0.6f, farY), out var far)) return;
+            // A die stands above the table, so its image reaches higher than its spot: keep a die's size clear at the far edge.
+            const float die = DiceResources.DieSize;
+            var from = near + die * 0.75f;
+            var to = far - die * 1.5f;
+            if (to <= from) return;
+            controller.boundsFrom.Y = from;
+            controller.boundsTo.Y = to;
+            controller.lastScreenSize = Vector2.Zero; // refit the tray's x edges with the new depth
+        }
+
+        private bool TableZ(Vector2 screen, out float z)
+        {
+            z = 0;
+            var ray = camera!.ScreenPointToRay(screen);
+            if (!MathExt.IntersectPlane(new Vector3(0, -1, 0), Vector3.Zero, ray, out var t)) return false;
+            z = ray.GetPoint(t).Z;
+            return true;
+        }
     }
 
     // ---- world ----
@@ -261,50 +318,12 @@ public static class GameScene
 
     private static GameOverPanel BuildGameOverPanel(RectTransform root, KolvoGUIController controller, KolvoGame game, bool portrait, out Button restart)
     {
-        var panelImage = UiBuild.Image("GameOverPanel", root, DarkGlass, BuiltinSprites.RoundedRect);
-        var width = portrait ? 640f : 560f;
-        var offsetX = portrait ? 0f : 240f;
-        panelImage.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
-            new Vector2(offsetX, portrait ? 260 : 0), new Vector2(width, 470));
-        var panel = panelImage.GameObject.AddComponent<GameOverPanel>();
-        panel.game = game;
-        panel.controller = controller;
-
-        var title = UiBuild.Text("Winner", panelImage.Transform, "", 38, TextAnchor.MiddleCenter, Gold);
-        title.FontStyle = FontStyle.Bold;
-        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(-40, 54));
-        panel.textWinner = title;
-
-        var rows = new GameOverPlayer[KolvoGameConfig.MAX_PLAYERS];
-        for (var i = 0; i < rows.Length; i++)
-        {
-            var rowRect = UiBuild.Rect("Player " + (i + 1), panelImage.Transform);
-            rowRect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -86 - i * 66), new Vector2(-48, 58));
-            var frame = UiBuild.Image("FrameWinner", rowRect, Gold.WithAlpha(0.35f), BuiltinSprites.RoundedRect);
-            frame.RectTransform.Stretch();
-            frame.RaycastTarget = false;
-            var avatar = UiBuild.Image("Avatar", rowRect, Color.White);
-            avatar.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(48, 48));
-            avatar.PreserveAspect = true;
-            var seatColour = UiBuild.Image("SeatColour", rowRect, GameScreenLinks.DefaultPlayerColors()[i]);
-            seatColour.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(6, 42));
-            var name = UiBuild.Text("Name", rowRect, "", 26, TextAnchor.MiddleLeft, Color.White);
-            name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(-240, 0));
-            var score = UiBuild.Text("Score", rowRect, "", 26, TextAnchor.MiddleRight, Color.White);
-            score.FontStyle = FontStyle.Bold;
-            score.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(150, 0));
-            var row = rowRect.GameObject.AddComponent<GameOverPlayer>();
-            row.iconAvatar = avatar;
-            row.frameWinner = frame;
-            row.textName = name;
-            row.textScore = score;
-            rows[i] = row;
-        }
-        panel.players = rows;
-
-        restart = UiBuild.Button("RestartButton", panelImage.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),
-            ThrowGreen, BuiltinSprites.RoundedRect, 26, Color.White);
-        restart.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(260, 64));
+        var panel = GameOverPrefabs.Panel(root, game, controller, null);
+        // Over the table, clear of the sheet.
+        ((RectTransform)panel.Transform).AnchoredPosition = portrait ? new Vector2(0, 250) : new Vector2(240, 0);
+        restart = UiBuild.Button("RestartButton", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),
+            ThrowGreen, BuiltinSprites.RoundedRect, 24, Color.White);
+        restart.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 54));
         restart.OnClick.AddListener(controller.RestartGame);
         return panel;
     }
