@@ -1,0 +1,96 @@
+using Kolvo.Engine;
+using QEV.Multiplayer;
+using QEV.Multiplayer.Core;
+
+namespace Kolvo.Game.Tests;
+
+/// <summary>A room player whose properties the test sets.</summary>
+internal sealed class FakePlayer : IPlayer
+{
+    public readonly Dictionary<string, object?> Properties = new();
+
+    public FakePlayer(int number, string name, object? avatar = null, object? rank = null, object? photo = null)
+    {
+        Number = number;
+        Name = name;
+        ID = "user-" + number;
+        if (avatar is not null) Properties["spritename"] = avatar;
+        if (rank is not null) Properties["playerrank"] = rank;
+        if (photo is not null) Properties["spritenamefile"] = photo;
+    }
+
+    public string ID { get; }
+    public string Name { get; set; }
+    public int Number { get; }
+    public bool IsLocal { get; init; }
+    public bool IsMaster { get; init; }
+    public object? GetProperty(string key) => Properties.GetValueOrDefault(key);
+    public void UpdateCashedProperty(string key, object? value) { if (key.Length > 0) Properties[key] = value; }
+    public void UpdateCashedProperties(IDictionary<string, object?> values) { foreach (var (k, v) in values) UpdateCashedProperty(k, v); }
+    public void SendProperty(string key, object? value) => UpdateCashedProperty(key, value);
+    public void SendProperties(IDictionary<string, object?> values) => UpdateCashedProperties(values);
+}
+
+/// <summary>A players handler that raises what the test tells it to, and counts disconnects.</summary>
+internal sealed class FakePlayersHandler : IPlayersHandler
+{
+    public int Disconnects;
+
+    public bool isServerConnected { get; set; } = true;
+    public ServerStatus serverStatus { get; set; } = ServerStatus.Connected;
+    public Action<ServerStatus>? OnServerStatus { get; set; }
+    public void ConnectServer(string server, Action<ServerStatus>? onConnect) { }
+    public void DisconnectServer(Action<ServerStatus>? onDisonnect)
+    {
+        Disconnects++;
+        isServerConnected = false;
+    }
+    public bool isInRoom => true;
+    public RoomStatus roomStatus { get; set; } = RoomStatus.InRoom;
+    public Action<RoomStatus>? OnRoomStatus { get; set; }
+    public IPlayer? LocalPlayer => Players.Values.FirstOrDefault(p => p.IsLocal);
+    public IDictionary<string, IPlayer> Players { get; } = new Dictionary<string, IPlayer>();
+    public Action<List<IPlayer>>? OnPlayerListUpdate { get; set; }
+    public Action<IPlayer, string, object?>? OnPlayerPropertyUpdate { get; set; }
+
+    public void Room(params IPlayer[] players)
+    {
+        Players.Clear();
+        foreach (var p in players) Players[p.ID] = p;
+        OnPlayerListUpdate?.Invoke(players.ToList());
+    }
+}
+
+/// <summary>The match driver and the online component as the panels see them.</summary>
+internal sealed class FakeScreen : IGameScreenPanels, IKolvoLobby
+{
+    public readonly FakePlayersHandler Handler = new();
+    public List<int> Votes = new();
+    public int Refreshes, VotesCast;
+
+    public event Action<List<int>>? StartVotesChanged;
+    public NewLeaguePanel? newLeaguePanel { get; set; }
+    public IPlayersHandler? PlayersHandler => Handler;
+    public void ForceRefreshPlayers() => Refreshes++;
+    public void VoteToStart() => VotesCast++;
+    public List<int> GetPlayersVoteStart() => Votes;
+    public void RaiseVotes(params int[] votes) => StartVotesChanged?.Invoke(votes.ToList());
+}
+
+/// <summary>A game screen's set-up: an engine, the set-up, a match and the fake driver.</summary>
+public abstract class PlayersTest : MatchTest
+{
+    internal readonly FakeScreen screen = new();
+
+    /// <summary>An online match in a public or private room, with the bet index.</summary>
+    protected static KolvoGame OnlineMatch(bool privateRoom = false, int bet = 0) =>
+        NewGame(c => { c.networkGame = true; c.privateRoom = privateRoom; c.coinsBet = bet; });
+
+    protected static KolvoGame HotseatMatch(params string[] names) =>
+        NewGame(c =>
+        {
+            c.networkGame = false;
+            c.numberOfPlayers = names.Length;
+            for (int i = 0; i < names.Length; i++) c.playerNames[i] = names[i];
+        });
+}
