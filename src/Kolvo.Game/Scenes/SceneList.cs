@@ -20,6 +20,7 @@ public static class SceneList
         Gallery(scenes, FirstGallery + 112, "players", PlayersGallery.Build);
         Gallery(scenes, FirstGallery + 30, "3d", ThreeDGallery.Build);
         Gallery(scenes, FirstGallery + 40, "ui", UiGallery.Build);
+        Gallery(scenes, FirstGallery + 111, "sheet", SheetGallery.Build);
         Gallery(scenes, FirstGallery + 60, "kit", KitGallery.Build);
     }
 
