@@ -25,8 +25,7 @@ public class GameOverPanel : Behaviour
     public CountDownTimer? countDownTimer;
     public Animator? animator;
     public IGameScreenPanels? controller;
-    /// <summary>The four seat colours, taken from the score sheet's background by the scene builder.</summary>
-    public Color[] playerColors = GameScreenLinks.DefaultPlayerColors();
+    public ScoreTableBackground? scoreTableBackground;
     public Text? networkGameOverText;
     public CountDownTimer? networkGameOverTimers;
     public Image? networkGameOverToMenu;
@@ -43,6 +42,10 @@ public class GameOverPanel : Behaviour
     private Player? leagueSource;
 
     public int WinCoins => winCoins;
+
+    /// <summary>The seat colours of the score sheet's background.</summary>
+    public Color[] playerColors => GameScreenLinks.PlayerColors(scoreTableBackground.IsAlive()
+        ? scoreTableBackground : scoreTableBackground = FindObjectOfType<ScoreTableBackground>(includeInactive: true));
 
     protected override void Awake()
     {

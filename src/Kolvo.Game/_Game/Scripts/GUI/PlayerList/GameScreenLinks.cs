@@ -29,9 +29,12 @@ public interface IKolvoLobby
 /// <summary>The four seat colours of the game screen and the scene look-ups the panels share.</summary>
 public static class GameScreenLinks
 {
-    /// <summary>Red, blue, green and yellow, by seat index.</summary>
-    public static Color[] DefaultPlayerColors() =>
-        new[] { new Color(1, 0, 0, 1), new Color(0, 0, 1, 1), new Color(0, 1, 0, 1), new Color(1, 235 / 255f, 4 / 255f, 1) };
+    private static readonly Color[] defaultPlayerColors =
+        { new(1, 0, 0, 1), new(0, 0, 1, 1), new(0, 1, 0, 1), new(1, 235 / 255f, 4 / 255f, 1) };
+
+    /// <summary>The score sheet's seat colours; red, blue, green and yellow on a screen without a sheet.</summary>
+    public static Color[] PlayerColors(ScoreTableBackground? background) =>
+        background.IsAlive() && background!.playerColors is { Length: > 0 } colors ? colors : defaultPlayerColors;
 
     public static Color SeatColor(Color[]? colors, int seat) =>
         colors is { Length: > 0 } && seat >= 0 ? colors[seat % colors.Length] : Color.White;

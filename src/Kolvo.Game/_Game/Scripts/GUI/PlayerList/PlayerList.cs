@@ -15,8 +15,7 @@ public class PlayerList : Behaviour
 {
     public const int MAX_NAME = 12;
 
-    /// <summary>The four seat colours, taken from the score sheet's background by the scene builder.</summary>
-    public Color[] playerColors = GameScreenLinks.DefaultPlayerColors();
+    private ScoreTableBackground? background;
     private readonly Dictionary<PlayerID, PlayerListObject> playerMap = new();
     private KolvoGameConfig? config;
     public IGameScreenPanels? gui;
@@ -37,6 +36,10 @@ public class PlayerList : Behaviour
     private IGameScreenPanels? subscribedGui;
 
     public IReadOnlyDictionary<PlayerID, PlayerListObject> PlayerMap => playerMap;
+
+    /// <summary>The seat colours of the score sheet's background.</summary>
+    public Color[] playerColors =>
+        GameScreenLinks.PlayerColors(background.IsAlive() ? background : background = FindObjectOfType<ScoreTableBackground>(includeInactive: true));
 
     private bool IsOnline => config?.networkGame ?? false;
 
