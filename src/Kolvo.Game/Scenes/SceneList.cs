@@ -22,6 +22,7 @@ public static class SceneList
         Gallery(scenes, FirstGallery + 40, "ui", UiGallery.Build);
         Gallery(scenes, FirstGallery + 111, "sheet", SheetGallery.Build);
         Gallery(scenes, FirstGallery + 60, "kit", KitGallery.Build);
+        Gallery(scenes, FirstGallery + 50, "dice", DiceGallery.Build);
     }
 
     private static void Gallery(SceneManager scenes, int buildIndex, string name, Action<Scene> build)

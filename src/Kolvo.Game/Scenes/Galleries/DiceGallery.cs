@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Numerics;
+using Kolvo.Engine;
+using Kolvo.Engine.UI;
+
+/// <summary>
+/// The dice gallery: five dice thrown onto the table again and again, landing clear of the sheet panel on the left
+/// and the player strip at the top. Two dice are held after the first throw; a click holds or releases a die. After
+/// every third throw the match is over for a moment and the light dims.
+/// </summary>
+public static class DiceGallery
+{
+    public const float LitIntensity = 0.95f;
+    public const float DimIntensity = 0.3f;
+
+    public static void Build(Scene scene)
+    {
+        var world = World3D.Current;
+        world.AmbientLight = new Color(0.34f, 0.36f, 0.40f);
+        world.ContactShadows = false; // the dice bring their own soft shadows
+
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 6f;
+        cam.BackgroundColor = new Color(0.05f, 0.09f, 0.08f);
+        var orbit = camObj.AddComponent<RotateCameraAroundPivot>();
+        orbit.rotateX = 50f;
+        orbit.atPoint = new Vector3(0, 0, 0.1f);
+        camObj.Transform.Position = Vector3.Transform(new Vector3(0, 0, -2.75f), Maths.Euler(orbit.rotateX, 0, 0));
+        camObj.Transform.LookAt(orbit.atPoint); // the tray is measured from this view before the orbit first runs
+        camObj.AddComponent<AccelerationBasedRotation>();
+
+        var sunObj = new GameObject("Directional Light");
+        sunObj.Transform.Rotation = Maths.Euler(52, -35, 0);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Color = new Color(1f, 0.97f, 0.9f);
+        sun.Intensity = LitIntensity;
+        sunObj.AddComponent<Animator>().Controller = DiceResources.TableLightController(LitIntensity, DimIntensity);
+        sunObj.AddComponent<DimLightOnGameOver>();
+
+        var table = new GameObject("Table");
+        table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
+        var tableRenderer = table.AddComponent<MeshRenderer>();
+        tableRenderer.CastShadows = false;
+        var felt = new Material("Table", "Felt") { MainTexture = DieArt.PaintFelt() };
+        felt.SetFloat("_CubeHalfSize", DiceResources.DieSize / 2);
+        felt.SetFloat("_Glossiness", 0.02f);
+        tableRenderer.SharedMaterial = felt;
+
+        DiceResources.Sounds();
+
+        // The interface the tray keeps clear of: a sheet panel on the left and the player strip along the top.
+        var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720), 0.5f);
+        var sheet = UiBuild.Image("Sheet", canvas.Transform, new Color(0.93f, 0.91f, 0.85f, 0.92f));
+        sheet.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(300, -32));
+        var strip = UiBuild.Image("Player strip", canvas.Transform, new Color(0.12f, 0.14f, 0.18f, 0.85f));
+        strip.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(170, -16), new Vector2(-380, 64));
+        UiBuild.Text("Title", strip.Transform, "Kolvo dice", 26, TextAnchor.MiddleCenter, Color.White);
+
+        var gameObj = new GameObject("KolvoGame");
+        var game = gameObj.AddComponent<KolvoGame>();
+
+        var controllerObj = new GameObject("KolvoGUIController");
+        var controller = controllerObj.AddComponent<KolvoGUIController>();
+        controller.game = game;
+        controller.camera = cam;
+        controller.boundsFrom = new Vector2(-1.1f, -0.75f);
+        controller.boundsTo = new Vector2(1.3f, 0.55f);
+        controller.rightMarginTransform = sheet.RectTransform;
+        controller.playerList = strip.RectTransform;
+        controller.rightMargin = 0.05f;
+
+        var set = DiceResources.Make();
+        for (var i = 0; i < 5; i++)
+        {
+            var die = DiceResources.CreateDie("Dice " + i, i, set);
+            die.target = new Vector3(0, controller.cubeHeight, 0);
+            die.SetFace((DiceValue)(i + 1));
+            die.MoveOutOfScreen();
+            controller.dice.Add(die);
+        }
+        controllerObj.AddComponent<Thrower>().Controller = controller;
+    }
+
+    /// <summary>Drives the gallery's match: throw, settle, hold two, throw again; now and then a game over.</summary>
+    private sealed class Thrower : Behaviour
+    {
+        public KolvoGUIController? Controller;
+
+        protected override void Start()
+        {
+            var game = Controller!.game!;
+            game.AddRollDiceListener(Controller.RollDice);
+            game.DoBeginNewGame();
+            StartRoutine(Loop(Controller, game));
+        }
+
+        protected override void Update() => Controller?.RepositionDiceOnScreenResize();
+
+        private static IEnumerator Loop(KolvoGUIController controller, KolvoGame game)
+        {
+            yield return new WaitSeconds(0.1f);
+            var throws = 0;
+            while (true)
+            {
+                var faces = controller.dice
+                    .Select(d => d.Selected ? d.face : (DiceValue)GameRandom.Range(1, 7))
+                    .ToArray();
+                game.BeginRollDice(faces, 0);
+                yield return new WaitUntil(() => game.gameState == KolvoGameState.PlayerSelection);
+                throws++;
+                if (throws % 3 == 1)
+                {
+                    yield return new WaitSeconds(0.3f);
+                    controller.dice[1].Selected = true;
+                    controller.dice[3].Selected = true;
+                }
+                yield return new WaitSeconds(2.6f);
+                if (throws % 3 != 0) continue;
+                foreach (var d in controller.dice) d.SetSelected(false);
+                game.gameState = KolvoGameState.GameOver;
+                yield return new WaitSeconds(2.5f);
+                game.DoBeginNewGame();
+            }
+        }
+    }
+}
