@@ -149,6 +149,7 @@ public class PlayerEntryTests : PlayersTest
         label.Show();
 
         var corners = name.RectTransform.GetWorldCorners();
+        Assert.Equal(name.PreferredWidth, corners[2].X - corners[1].X, 1);
         Assert.Equal(corners[2].X + label.padding, label.startLabelGo!.Transform.Position.X, 3);
         label.Hide();
         Assert.False(label.IsShown);

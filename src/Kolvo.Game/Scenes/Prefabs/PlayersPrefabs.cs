@@ -59,9 +59,11 @@ public static class PlayersPrefabs
         });
 
         var name = UiBuild.Text("Name", root, "", 20, TextAnchor.MiddleLeft, Ink);
-        name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(76, 0), new Vector2(166, 28));
+        // As wide as the name, so the start tag can follow it.
+        name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(76, 0), new Vector2(0, 28));
         name.HorizontalOverflow = HorizontalWrapMode.Overflow;
         name.FontStyle = FontStyle.Bold;
+        name.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
 
         // The tag follows the name's right edge; its own place is kept vertically.
         var tagHolder = UiBuild.Rect("Start label", root);
@@ -95,7 +97,7 @@ public static class PlayersPrefabs
         });
 
         var bubble = UiBuild.Image("Chat bubble", root, Color.White, BuiltinSprites.RoundedRect);
-        bubble.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(120, 36));
+        bubble.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(120, 36));
         bubble.RaycastTarget = false;
         var chat = UiBuild.Text("Chat text", bubble.Transform, "", 18, TextAnchor.MiddleLeft, Ink);
         chat.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(100, 30));
