@@ -11,10 +11,11 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
             "  --scene N          start on scene N instead of the game scene\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game\n" +
             "  --seats LIST       hot-seat seats for the game scene, such as human,ai,ai (kept for later starts)\n" +
+            "  --speed N          run game time N times faster (demos and smoke tests)\n" +
             "  --frames N         run N frames, then exit\n" +
             "  --screenshot FILE  with --frames: save the last frame as a PNG\n" +
             "  --data DIR         keep saved files in DIR instead of the user's data folder\n" +
@@ -69,6 +70,7 @@ namespace Kolvo.App
                 if (a.Seats is { } seats) GameSceneSetup.StoreSeats(seats);
                 else GameSceneSetup.EnsureDefault();
             }
+            if (a.Speed is { } speed) Time.TimeScale = speed;
             engine.Scenes.Load(first);
             return runner.Run();
         }
@@ -78,6 +80,7 @@ namespace Kolvo.App
     {
         public int? Scene { get; init; }
         public KolvoPlayerType[]? Seats { get; init; }
+        public float? Speed { get; init; }
         public string? Gallery { get; init; }
         public int? Frames { get; init; }
         public string? Screenshot { get; init; }
@@ -113,6 +116,11 @@ namespace Kolvo.App
                     case "--seats":
                         if (!GameSceneSetup.TryParseSeats(value, out var seatList, out error)) return false;
                         result = result with { Seats = seatList };
+                        break;
+                    case "--speed":
+                        if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || speed > 100)
+                        { error = $"--speed takes a factor above 0 and up to 100, not '{value}'"; return false; }
+                        result = result with { Speed = speed };
                         break;
                     case "--gallery":
                         result = result with { Gallery = value };

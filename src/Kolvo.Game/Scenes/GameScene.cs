@@ -321,6 +321,8 @@ public static class GameScene
         var panel = GameOverPrefabs.Panel(root, game, controller, null);
         // Over the table, clear of the sheet.
         ((RectTransform)panel.Transform).AnchoredPosition = portrait ? new Vector2(0, 250) : new Vector2(240, 0);
+        // The "final in" countdown belongs to online matches only.
+        panel.networkGameOverText?.Transform.Parent?.GameObject.SetActive(game.IsNetworkGame());
         restart = UiBuild.Button("RestartButton", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),
             ThrowGreen, BuiltinSprites.RoundedRect, 24, Color.White);
         restart.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 54));
