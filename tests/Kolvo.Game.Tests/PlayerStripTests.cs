@@ -297,3 +297,35 @@ public class ScalingPlayerListTests : PlayersTest
         Assert.All(kids, k => Assert.Equal(1f, k.LocalScale.X));
     }
 }
+
+public sealed class TabletStripTests : IDisposable
+{
+    private readonly Host host;
+
+    public TabletStripTests()
+    {
+        Log.Quiet = true;
+        host = new Host(new HostOptions { FrameTime = 0.1f, ScreenWidth = 1600, ScreenHeight = 2560, Setup = e => e.Device.Platform = RuntimePlatform.Android });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_tablet_shows_names_in_full()
+    {
+        var config = KolvoGameConfig.LazyInstantiate();
+        config.networkGame = false;
+        config.numberOfPlayers = 2;
+        config.playerNames[0] = "Blue Sky Tiger";
+        config.playerNames[1] = "Thunderstorms Rising";
+        config.SaveConfig();
+        var game = new GameObject("KolvoGame").AddComponent<KolvoGame>();
+        var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
+        var strip = PlayersPrefabs.Strip(canvas.Transform, Vector2.Zero, game, null, null);
+        host.Step(1);
+
+        Assert.True(ScreenSetup.isTablet);
+        Assert.Equal(new[] { "Blue Sky Tiger", "Thunderstorms Rising" },
+            strip.PlayerMap.OrderBy(p => p.Key).Select(p => p.Value.playerName!.Value));
+    }
+}
