@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Action>
     ["computer"] = ComputerMatchBench.Run,
     ["3d"] = ThreeDBench.Run,
     ["ui"] = UiBench.Run,
+    ["match"] = MatchSceneBench.Run,
 };
 if (which == "all")
 {
