@@ -64,6 +64,8 @@ public static class DiceGallery
 
         var controllerObj = new GameObject("KolvoGUIController");
         var controller = controllerObj.AddComponent<KolvoGUIController>();
+        // Only its tray is shown here: the gallery's thrower stands in for the turn driver.
+        controller.Enabled = false;
         controller.game = game;
         controller.camera = cam;
         controller.boundsFrom = new Vector2(-1.1f, -0.75f);
