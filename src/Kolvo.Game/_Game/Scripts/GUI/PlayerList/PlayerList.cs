@@ -112,7 +112,7 @@ public class PlayerList : Behaviour
 
     public void OnPlayerListUpdate(List<IPlayer> players)
     {
-        var sorted = players.OrderBy(p => p.Number).ToList();
+        var sorted = (players ?? new List<IPlayer>()).Where(p => p is not null).OrderBy(p => p.Number).ToList();
         int n = sorted.Count;
         var ids = new int[n];
         var playerNames = new string[n];
