@@ -78,6 +78,7 @@ public static class DiceGallery
         for (var i = 0; i < 5; i++)
         {
             var die = DiceResources.CreateDie("Dice " + i, i, set);
+            die.guiController = controller;
             die.target = new Vector3(0, controller.cubeHeight, 0);
             die.SetFace((DiceValue)(i + 1));
             die.MoveOutOfScreen();

@@ -270,7 +270,8 @@ public static class DiceResources
         var outline = outlineObj.AddComponent<OutlineEffect>();
         outline.sourceMesh = set.OutlineSource;
         outline.outlineWidth = DieSize * 0.3f;
-        outline.viewOffset = DieSize * 0.05f;
+        // Drawn a little towards the camera: pushed away, the edges on the cloth would sink under it.
+        outline.viewOffset = -DieSize * 0.1f;
 
         var ground = GroundMotes(visual.Transform);
 
