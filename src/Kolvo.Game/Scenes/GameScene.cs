@@ -91,9 +91,10 @@ public static class GameScene
         sheet.fontSize = portrait ? 24 : 22;
         sheet.normalColor = Ink;
 
-        // Where the tray's near edge lies: the sheet's right edge on a wide screen, the left screen edge on a tall one.
+        // Where the tray's near x edge lies: the sheet's right edge on a wide screen; on a tall one the right edge of
+        // the player strip, which stands over the table's left side there.
         var trayEdge = portrait
-            ? UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 690), new Vector2(0, 0), Vector2.Zero)
+            ? UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlayersPrefabs.EntryWidth + 24, 690), new Vector2(0, 0), Vector2.Zero)
             : sheetImage.RectTransform;
 
         var throwButton = UiBuild.Button("ThrowButton", root, LocTerms.Get(LocTermKeys.KolvoGame_RollButton), ThrowGreen,
@@ -320,7 +321,7 @@ public static class GameScene
     {
         var panel = GameOverPrefabs.Panel(root, game, controller, null);
         // Over the table, clear of the sheet.
-        ((RectTransform)panel.Transform).AnchoredPosition = portrait ? new Vector2(0, 250) : new Vector2(240, 0);
+        ((RectTransform)panel.Transform).AnchoredPosition = portrait ? new Vector2(0, 282) : new Vector2(240, 0);
         // The "final in" countdown belongs to online matches only.
         panel.networkGameOverText?.Transform.Parent?.GameObject.SetActive(game.IsNetworkGame());
         restart = UiBuild.Button("RestartButton", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),
