@@ -11,12 +11,12 @@ namespace Kolvo.Game.Tests;
 /// </summary>
 public sealed class MatchSceneTests
 {
-    internal static Host StartMatch(KolvoPlayerType[] seats, bool fiveDice, KolvoGameRules rules, int width = 1280, int height = 720)
+    internal static Host StartMatch(KolvoPlayerType[] seats, bool fiveDice, KolvoGameRules rules, int width = 1280, int height = 720, bool tablet = false)
     {
         Log.Quiet = true;
         var host = new Host(new HostOptions { FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, Setup = e => SceneList.Register(e.Scenes) });
         GameSceneSetup.StoreSeats(seats, fiveDice, rules);
-        host.Engine.Scenes.Load((int)KolvoScenes.KolvoGame_iPhone);
+        host.Engine.Scenes.Load((int)(tablet ? KolvoScenes.KolvoGame_iPad : KolvoScenes.KolvoGame_iPhone));
         host.Step();
         return host;
     }
@@ -63,14 +63,14 @@ public sealed class MatchSceneTests
     }
 
     [Theory]
-    [InlineData(true, KolvoGameRules.EU, 1280, 720)]
-    [InlineData(false, KolvoGameRules.EU, 1280, 720)]
-    [InlineData(true, KolvoGameRules.US, 720, 1280)]
-    [InlineData(false, KolvoGameRules.US, 1280, 720)]
-    public void Four_computer_seats_play_to_a_ranked_game_over(bool fiveDice, KolvoGameRules rules, int width, int height)
+    [InlineData(true, KolvoGameRules.EU, 1280, 720, false)]
+    [InlineData(false, KolvoGameRules.EU, 1280, 720, true)]
+    [InlineData(true, KolvoGameRules.US, 720, 1280, false)]
+    [InlineData(false, KolvoGameRules.US, 1280, 720, false)]
+    public void Four_computer_seats_play_to_a_ranked_game_over(bool fiveDice, KolvoGameRules rules, int width, int height, bool tablet)
     {
         var ai = KolvoPlayerType.AI;
-        using var host = StartMatch(new[] { ai, ai, ai, ai }, fiveDice, rules, width, height);
+        using var host = StartMatch(new[] { ai, ai, ai, ai }, fiveDice, rules, width, height, tablet);
         var p = Parts;
         Assert.Equal(fiveDice ? 5 : 6, p.Controller.dice.Count);
 

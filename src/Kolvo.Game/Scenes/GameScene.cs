@@ -132,6 +132,7 @@ public static class GameScene
 
         var gameOver = BuildGameOverPanel(root, controller, game, portrait, out var restart);
         controller.gameOverPanel = gameOver;
+        controller.newLeaguePanel = GameOverPrefabs.NewLeague(root);
         gameOver.GameObject.SetActive(false);
         var review = BuildReviewPrompt(root, controller, out var reviewText);
         controller.showAppReview = review;
