@@ -147,3 +147,28 @@ public sealed class GameOverTests
         Assert.Equal(1, Prefs.GetInt("reviewLater"));
     }
 }
+
+/// <summary>Achievements decided when a person's row is committed, on the game scene.</summary>
+public sealed class RowAchievementTests
+{
+    [Theory]
+    [InlineData("66666", PAD_KOLVO, 1, "achievement_my_first_kolvo achievement_all_sixes achievement_the_hard_way", "achievement_my_house")]
+    [InlineData("33333", PAD_KOLVO, 2, "achievement_my_first_kolvo", "achievement_all_sixes achievement_the_hard_way")]
+    [InlineData("66655", PAD_CHANCE, 2, "achievement_my_house", "achievement_my_first_kolvo")]
+    [InlineData("66665", PAD_KOLVO, 1, "", "achievement_my_first_kolvo achievement_my_house")]
+    public void A_committed_row_reports_what_the_dice_show(string faces, KolvoPadRows row, int throwsThisTurn, string expected, string absent)
+    {
+        using var host = MatchSceneTests.StartMatch(new[] { KolvoPlayerType.Local }, fiveDice: true, KolvoGameRules.EU);
+        var p = GameScene.Current!;
+        var game = p.Game;
+        Assert.True(host.StepUntil(() => game.gameState == KolvoGameState.PlayerSelection, 200));
+        game.BeginRollDice(faces.Select(c => (DiceValue)(c - '0')).ToArray(), 0);
+        Assert.True(host.StepUntil(() => game.gameState == KolvoGameState.PlayerSelection, 200));
+        game.diceThrown = throwsThisTurn;
+        p.Controller.PlayerActionClicked(row);
+
+        var got = ((LocalGamesService)GamesService.Current).State.achievements;
+        foreach (var a in expected.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.Contains(a, got);
+        foreach (var a in absent.Split(' ')) Assert.DoesNotContain(a, got);
+    }
+}

@@ -141,6 +141,8 @@ public static class GameScene
         throwButton.OnClick.AddListener(controller.ThrowClicked);
         menuButton.OnClick.AddListener(controller.Menu);
         chatButton.OnClick.AddListener(() => controller.SendChatMessage((int)ChatMessage.WellPlayed));
+        // The menu button waits for a menu scene to go to.
+        menuButton.GameObject.SetActive(Engine.Current?.Scenes.IsRegistered((int)KolvoScenes.MainMenu) ?? false);
         // Quick chat only talks to other devices.
         chatButton.GameObject.SetActive(game.IsNetworkGame());
 
