@@ -11,7 +11,7 @@ public sealed class DiceGallerySmokeTests : IDisposable
     public void Dispose() => Directory.Delete(work, recursive: true);
 
     /// <summary>Counts of sampled pixels right of the sheet panel: ivory die faces, dark pips ringed by ivory, golden outline.</summary>
-    private (int Ivory, int Pips, int Gold) Shoot(int frames)
+    private (int Ivory, int Pips, int Gold, int Cloth) Shoot(int frames)
     {
         var shot = Path.Combine(work, $"dice-{frames}.png");
         var (code, output) = AppRunner.Run("--gallery", "dice", "--frames", frames.ToString(), "--screenshot", shot, "--data", Path.Combine(work, "data"));
@@ -40,7 +40,7 @@ public sealed class DiceGallerySmokeTests : IDisposable
         }
 
         var (r, g, b) = At(800, 200);
-        Assert.True(g > r + 20 && g > b, $"no green cloth under the dice: {(r, g, b)}");
+        Assert.True(g > r + 10 && g > b, $"no green cloth under the dice: {(r, g, b)}");
         int ivory = 0, pips = 0, gold = 0;
         // Right of the sheet panel and below the player strip, where the tray is.
         for (var y = 0; y < h - 100; y += 2)
@@ -51,11 +51,11 @@ public sealed class DiceGallerySmokeTests : IDisposable
                 else if (Gold(c)) gold++;
                 else if (Dark(c) && IvoryNear(x, y, -1, 0) && IvoryNear(x, y, 1, 0) && IvoryNear(x, y, 0, -1) && IvoryNear(x, y, 0, 1)) pips++;
             }
-        return (ivory, pips, gold);
+        return (ivory, pips, gold, g);
     }
 
     [Fact]
-    public void Dice_fly_in_and_come_to_rest_with_the_held_ones_outlined_in_gold()
+    public void Dice_fly_in_and_come_to_rest_with_the_held_ones_outlined_in_gold_and_the_light_dims_at_game_over()
     {
         AppRunner.RequireDisplay();
 
@@ -69,5 +69,10 @@ public sealed class DiceGallerySmokeTests : IDisposable
         Assert.True(rest.Ivory > flight.Ivory && rest.Ivory > 2500, $"the dice did not all land: {rest} after {flight}");
         Assert.True(rest.Pips > 120, $"pips not readable: {rest}");
         Assert.True(rest.Gold > 400, $"no golden outline round the held dice: {rest}");
+
+        // After the third throw the match is over for a moment: holds released, the light dimmed.
+        var over = Shoot(800);
+        Assert.True(over.Gold < 100, $"dice still held at game over: {over}");
+        Assert.True(over.Cloth < rest.Cloth * 0.75f, $"the light did not dim: cloth green {over.Cloth} against {rest.Cloth}");
     }
 }

@@ -91,6 +91,20 @@ public class OutlineTests : QuietLogTest, IDisposable
         Assert.False(cap.Contains(LogLevel.Error, ""), shape);
     }
 
+    [Fact]
+    public void A_cube_too_small_on_screen_for_two_segments_draws_nothing()
+    {
+        camera.Transform.Position = new Vector3(-2, 2.2f, -1.8f);
+        camera.LookAt(Vector3.Zero);
+        var outline = Outline(Meshes.WeldedCube(0.03f), Vector3.Zero); // about three pixels across
+        outline.minimumScreenspace = 10f;
+
+        outline.EnableEffect();
+
+        Assert.Equal(0, outline.OutlineMesh!.VertexCount);
+        Assert.True(outline.shortLinesRemoved >= 5);
+    }
+
     private static Mesh MeshOf(Vector3[] vertices, params int[] triangles)
     {
         var m = new Mesh("Test");
