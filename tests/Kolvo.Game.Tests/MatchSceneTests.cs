@@ -98,6 +98,7 @@ public sealed class MatchSceneTests
         var c = p.Controller;
         var zeroRowsConfirmed = 0;
         var heldByClick = 0;
+        var thirdThrows = 0;
 
         bool MyChoice() => game.gameState == PlayerSelection && game.currentPlayerTurn == 0 && !KolvoGUIController.AnyRollingDice(c.dice);
 
@@ -129,6 +130,21 @@ public sealed class MatchSceneTests
                 Assert.NotEqual(PlayerSelection, game.gameState); // thrown: the dice are rolling
                 return;
             }
+            var fader = p.ThrowButton.GetComponent<TweenSpriteEnable>()!;
+            if (game.diceThrown == 2 && game.round % 4 == 0)
+            {
+                // Every fourth round the person takes the third throw as well.
+                Assert.True(fader.IsEnabledTarget(), "the throw button shows after the second throw");
+                Click(Centre(p.ThrowButton));
+                thirdThrows++;
+                return;
+            }
+            if (game.diceThrown == 3)
+            {
+                Assert.False(fader.IsEnabledTarget(), "no throw button after the third throw");
+                Click(Centre(p.ThrowButton));
+                Assert.Equal((PlayerSelection, 3), (game.gameState, game.diceThrown));
+            }
             var row = p.Sheet.ChoosableRows.First(r => !p.Sheet.scoreColumns[0].GetScoreRow(r)!.locked);
             var button = p.Sheet.buttons![row];
             var round = game.round;
@@ -143,6 +159,7 @@ public sealed class MatchSceneTests
         });
 
         Assert.Equal(15, heldByClick);
+        Assert.Equal(4, thirdThrows);
         Assert.True(zeroRowsConfirmed > 0, "no row worth nothing came up to confirm");
         var totals = AssertFinishedAndRanked(c, p.Sheet, 2);
 
