@@ -14,7 +14,7 @@ public abstract class SheetTest : KitTest
     protected AudioManager audio = null!;
     protected GUIParticles particles = null!;
 
-    protected void Build(bool fiveDice, KolvoGameRules rules = KolvoGameRules.EU)
+    protected void Build(bool fiveDice, KolvoGameRules rules = KolvoGameRules.EU, Action? beforeInitialize = null)
     {
         ProgressManager.playerData.Settings.isSoundEnabled = true;
         audio = new GameObject("AudioManager").AddComponent<AudioManager>();
@@ -35,6 +35,7 @@ public abstract class SheetTest : KitTest
         table = KolvoScoreTable.Create(root);
         ((RectTransform)table.Transform).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 20), new Vector2(600, 680));
         table.kolvoGame = game;
+        beforeInitialize?.Invoke();
         table.Initialize();
         host.Step();
         game.DoBeginNewGame();
@@ -51,10 +52,10 @@ public abstract class SheetTest : KitTest
     protected string[] Playing() =>
         new[] { audio.fail, audio.bonus, audio.max }.Concat(audio.crowdCat3).Where(s => s!.IsPlaying).Select(s => s!.Name).ToArray();
 
-    protected void Throw(string faces, int? seat = null)
+    protected void Throw(string faces, int? seat = null, bool local = true)
     {
         Assert.True(game.BeginRollDice(faces.Select(c => (DiceValue)(c - '0')).ToArray(), seat ?? game.currentPlayerTurn));
-        game.DiceFinishRolling(true);
+        game.DiceFinishRolling(local);
     }
 
     protected ScoreCell Cell(int seat, KolvoPadRows row) => table.scoreColumns[seat].GetScoreRow(row)!;

@@ -85,7 +85,8 @@ public sealed class PanelBigLabels : Behaviour
 
     protected override void Awake()
     {
-        instance ??= this;
+        // A panel of an unloaded scene is no panel.
+        if (!instance.IsAlive()) instance = this;
         rect ??= Transform as RectTransform;
         kolvoGame ??= FindObjectOfType<KolvoGame>();
         gui ??= FindObjectOfType<IKolvoGUIController>();
