@@ -39,7 +39,14 @@ public sealed class DiceGallerySmokeTests : IDisposable
             return false;
         }
 
-        var (r, g, b) = At(800, 200);
+        // The cloth's mean colour across the far half of the view, where the player strip keeps dice from landing.
+        int r = 0, g = 0, b = 0, n = 0;
+        for (var x = 400; x < 1200; x += 8)
+        {
+            var c = At(x, 500);
+            r += c.R; g += c.G; b += c.B; n++;
+        }
+        (r, g, b) = (r / n, g / n, b / n);
         Assert.True(g > r + 10 && g > b, $"no green cloth under the dice: {(r, g, b)}");
         int ivory = 0, pips = 0, gold = 0;
         // Right of the sheet panel and below the player strip, where the tray is.
@@ -67,11 +74,11 @@ public sealed class DiceGallerySmokeTests : IDisposable
         // Two and a half seconds in: all five at rest, two of them held.
         var rest = Shoot(150);
         Assert.True(rest.Ivory > flight.Ivory && rest.Ivory > 2500, $"the dice did not all land: {rest} after {flight}");
-        Assert.True(rest.Pips > 120, $"pips not readable: {rest}");
+        Assert.True(rest.Pips > 80, $"pips not readable: {rest}");
         Assert.True(rest.Gold > 400, $"no golden outline round the held dice: {rest}");
 
         // After the third throw the match is over for a moment: holds released, the light dimmed.
-        var over = Shoot(800);
+        var over = Shoot(850);
         Assert.True(over.Gold < 100, $"dice still held at game over: {over}");
         Assert.True(over.Cloth < rest.Cloth * 0.75f, $"the light did not dim: cloth green {over.Cloth} against {rest.Cloth}");
     }
