@@ -90,12 +90,13 @@ public sealed class SheetGalleryDriver : Behaviour
 
     private static KolvoScoreTable Sheet(RectTransform root, string name, Rect place, bool fiveDice, (string Faces, KolvoPadRows Row)[] turns)
     {
+        // The match reads the stored set-up when made; the gallery's own set-up goes over it, unsaved.
+        var game = new GameObject("KolvoGame " + name).AddComponent<KolvoGame>();
         var config = KolvoGameConfig.LazyInstantiate();
         config.isFiveDiceGame = fiveDice;
         config.rules = KolvoGameRules.EU;
         config.networkGame = false;
         config.numberOfPlayers = 4;
-        var game = new GameObject("KolvoGame " + name).AddComponent<KolvoGame>();
 
         var table = KolvoScoreTable.Create(root, name);
         var rt = (RectTransform)table.Transform;
