@@ -100,27 +100,30 @@ public static class ComputerMatchBench
         return game.CalculateGrandTotal(column, sum, bonus);
     }
 
-    private sealed class Column : IScoreColumn
+    // A real sheet column whose cells have no texts: the arithmetic reads committed scores and locks only.
+    private sealed class Column
     {
-        private readonly Cell[] cells = Enumerable.Range(0, 21).Select(_ => new Cell()).ToArray();
+        private readonly ScoreColumn column = new GameObject("ScoreColumn").AddComponent<ScoreColumn>();
+        private readonly ScoreCell[] cells;
+
+        public Column()
+        {
+            cells = Enumerable.Range(0, ScoreColumn.Slots)
+                .Select(r => column.AddScoreRow((KolvoPadRows)r, 0, new GameObject("Cell"), Color.Black, Color.White, null, null, null))
+                .ToArray();
+        }
 
         public void Clear()
         {
-            foreach (var c in cells) { c.Score = 9999; c.Locked = false; }
+            foreach (var c in cells) { c.score = ScoreCell.EMPTY; c.locked = false; }
         }
 
         public void Commit(KolvoPadRows row, int score)
         {
-            cells[(int)row].Score = score;
-            cells[(int)row].Locked = true;
+            cells[(int)row].score = score;
+            cells[(int)row].locked = true;
         }
 
-        public IScoreCell? GetScoreRow(KolvoPadRows row) => (uint)row < (uint)cells.Length ? cells[(int)row] : null;
-
-        private sealed class Cell : IScoreCell
-        {
-            public int Score { get; set; } = 9999;
-            public bool Locked { get; set; }
-        }
+        public static implicit operator ScoreColumn(Column c) => c.column;
     }
 }

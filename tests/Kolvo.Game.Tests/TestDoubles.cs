@@ -4,23 +4,27 @@ using Kolvo.Platform.Analytics;
 
 namespace Kolvo.Game.Tests;
 
-/// <summary>A score column whose cells the test sets row by row.</summary>
-internal sealed class TestColumn : IScoreColumn
+/// <summary>A real score column (cells without texts) whose cells the test sets row by row.</summary>
+internal sealed class TestColumn
 {
-    private readonly Dictionary<KolvoPadRows, TestCell> cells = new();
+    private readonly ScoreColumn column = new GameObject("ScoreColumn_1").AddComponent<ScoreColumn>();
 
     /// <summary>A sheet with every row of the dice count, all open.</summary>
     public static TestColumn Sheet(bool fiveDice)
     {
-        var column = new TestColumn();
-        foreach (var row in fiveDice ? KolvoGame.ROW_5_DICE_GAME : KolvoGame.ROW_6_DICE_GAME)
-            column.cells[row] = new TestCell();
-        return column;
+        var test = new TestColumn();
+        foreach (var row in fiveDice ? KolvoGame.ROW_5_DICE_GAME : KolvoGame.ROW_6_DICE_GAME) test.Add(row);
+        return test;
     }
+
+    private ScoreCell Add(KolvoPadRows row) =>
+        column.AddScoreRow(row, 0, new GameObject(row.ToString()), Color.Black, Color.White, null, null, null);
 
     public TestColumn Commit(KolvoPadRows row, int score)
     {
-        cells[row] = new TestCell { Score = score, Locked = true };
+        var cell = column.GetScoreRow(row) ?? Add(row);
+        cell.score = score;
+        cell.locked = true;
         return this;
     }
 
@@ -30,13 +34,9 @@ internal sealed class TestColumn : IScoreColumn
         return this;
     }
 
-    public IScoreCell? GetScoreRow(KolvoPadRows row) => cells.TryGetValue(row, out var cell) ? cell : null;
+    public ScoreCell? GetScoreRow(KolvoPadRows row) => column.GetScoreRow(row);
 
-    private sealed class TestCell : IScoreCell
-    {
-        public int Score { get; init; } = 9999;
-        public bool Locked { get; init; }
-    }
+    public static implicit operator ScoreColumn(TestColumn test) => test.column;
 }
 
 internal sealed class RecordingAnalytics : IMobileAnalytics, IEngineAnalytics

@@ -603,16 +603,16 @@ public class KolvoGame : Behaviour
     // ---- score column arithmetic ----
 
     /// <summary>Sum of the locked upper rows; 9999 (shown as nothing) while none is locked.</summary>
-    public int CalculateSum(IScoreColumn column)
+    public int CalculateSum(ScoreColumn column)
     {
         int sum = 0;
         bool anyLocked = false;
         for (int r = (int)KolvoPadRows.PAD_ONES; r <= (int)KolvoPadRows.PAD_SIXS; r++)
         {
-            IScoreCell? cell = column.GetScoreRow((KolvoPadRows)r);
-            if (cell is { Locked: true })
+            ScoreCell? cell = column.GetScoreRow((KolvoPadRows)r);
+            if (cell is { locked: true })
             {
-                sum += cell.Score;
+                sum += cell.score;
                 anyLocked = true;
             }
         }
@@ -620,19 +620,19 @@ public class KolvoGame : Behaviour
     }
 
     /// <summary>True once all six upper rows are locked.</summary>
-    public bool FinalSum(IScoreColumn column)
+    public bool FinalSum(ScoreColumn column)
     {
         for (int r = (int)KolvoPadRows.PAD_ONES; r <= (int)KolvoPadRows.PAD_SIXS; r++)
-            if (column.GetScoreRow((KolvoPadRows)r) is not { Locked: true }) return false;
+            if (column.GetScoreRow((KolvoPadRows)r) is not { locked: true }) return false;
         return true;
     }
 
     /// <summary>The upper bonus; 9999 while an upper row is still open.</summary>
-    public int CalculateBonus(IScoreColumn column, int sum)
+    public int CalculateBonus(ScoreColumn column, int sum)
     {
         for (int r = (int)KolvoPadRows.PAD_ONES; r <= (int)KolvoPadRows.PAD_SIXS; r++)
         {
-            if (column.GetScoreRow((KolvoPadRows)r) is not { Locked: true })
+            if (column.GetScoreRow((KolvoPadRows)r) is not { locked: true })
             {
 #if DEBUG
                 Log.Info("NOT ALL ROWS LOCKED!");
@@ -646,39 +646,39 @@ public class KolvoGame : Behaviour
     }
 
     /// <summary>How far the locked upper rows are above (positive) or below par for the bonus.</summary>
-    public int CalculateBonusTrend(IScoreColumn column)
+    public int CalculateBonusTrend(ScoreColumn column)
     {
         int parPerFace = isFiveDiceGame ? 3 : 4;
         int trend = 0;
         for (int r = (int)KolvoPadRows.PAD_ONES; r <= (int)KolvoPadRows.PAD_SIXS; r++)
         {
-            IScoreCell? cell = column.GetScoreRow((KolvoPadRows)r);
-            if (cell is { Locked: true })
-                trend += cell.Score - parPerFace * (r + 1);
+            ScoreCell? cell = column.GetScoreRow((KolvoPadRows)r);
+            if (cell is { locked: true })
+                trend += cell.score - parPerFace * (r + 1);
         }
         return trend;
     }
 
     /// <summary>Number of locked scoring rows that hold 0.</summary>
-    public int CalculateCrossedFields(IScoreColumn column)
+    public int CalculateCrossedFields(ScoreColumn column)
     {
         int crossed = 0;
         for (int r = (int)KolvoPadRows.PAD_ONES; r <= (int)KolvoPadRows.PAD_KOLVO; r++)
         {
             if (r == (int)KolvoPadRows.PAD_SUM || r == (int)KolvoPadRows.PAD_BONUS) continue;
-            if (column.GetScoreRow((KolvoPadRows)r) is { Locked: true, Score: 0 }) crossed++;
+            if (column.GetScoreRow((KolvoPadRows)r) is { locked: true, score: 0 }) crossed++;
         }
         return crossed;
     }
 
     /// <summary>Sum, bonus and the locked lower rows. An empty sum or bonus (9999) counts as 0.</summary>
-    public int CalculateGrandTotal(IScoreColumn column, int sum, int bonus)
+    public int CalculateGrandTotal(ScoreColumn column, int sum, int bonus)
     {
         int total = (sum == EMPTY_SCORE ? 0 : sum) + (bonus == EMPTY_SCORE ? 0 : bonus);
         for (int r = (int)KolvoPadRows.PAD_ONE_PAIR; r <= (int)KolvoPadRows.PAD_KOLVO; r++)
         {
-            IScoreCell? cell = column.GetScoreRow((KolvoPadRows)r);
-            if (cell is { Locked: true }) total += cell.Score;
+            ScoreCell? cell = column.GetScoreRow((KolvoPadRows)r);
+            if (cell is { locked: true }) total += cell.score;
         }
         return total;
     }

@@ -438,7 +438,7 @@ public sealed class KolvoScoreTable : Behaviour
         if (ValidPlayer(seat)) scoreColumns[seat].ResetTemporaryValues();
     }
 
-    public IScoreColumn? GetColumn(int seat) => ValidPlayer(seat) ? scoreColumns[seat] : null;
+    public ScoreColumn? GetColumn(int seat) => ValidPlayer(seat) ? scoreColumns[seat] : null;
 
     private bool ValidPlayer(int player) => player >= 0 && player < scoreColumns.Length && scoreColumns[player].IsAlive();
 

@@ -7,7 +7,7 @@ using Kolvo.Engine.UI;
 /// One player's cell of one sheet row: the committed score that the sheet arithmetic reads back, and the preview
 /// of the dice on the table. Sits on the cell's text, beside its animated text.
 /// </summary>
-public sealed class ScoreCell : Behaviour, IScoreCell
+public sealed class ScoreCell : Behaviour
 {
     public const int EMPTY = 9999;
     public const float delayBetweenTextupdates = 0.08f;
@@ -31,9 +31,6 @@ public sealed class ScoreCell : Behaviour, IScoreCell
 
     private static long lastTextUpdateFrame = -1;
     private static int textUpdateCount;
-
-    int IScoreCell.Score => score;
-    bool IScoreCell.Locked => locked;
 
     public bool AllowClick0 => allowClick0;
 
@@ -182,7 +179,7 @@ public sealed class ScoreCell : Behaviour, IScoreCell
 }
 
 /// <summary>One player's column of the sheet: the cells by row value and their display order.</summary>
-public sealed class ScoreColumn : Behaviour, IScoreColumn
+public sealed class ScoreColumn : Behaviour
 {
     public const int Slots = 21;
 
@@ -227,8 +224,6 @@ public sealed class ScoreColumn : Behaviour, IScoreColumn
         var cell = scores[(int)row];
         return cell.IsAlive() ? cell : null;
     }
-
-    IScoreCell? IScoreColumn.GetScoreRow(KolvoPadRows row) => GetScoreRow(row);
 
     public int GetScore(KolvoPadRows row) => GetScoreRow(row)?.score ?? ScoreCell.EMPTY;
 
