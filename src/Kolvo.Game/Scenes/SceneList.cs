@@ -16,13 +16,13 @@ public static class SceneList
         scenes.Register(Init, "Init", BuildInit);
         scenes.Register((int)KolvoScenes.KolvoGame_iPad, nameof(KolvoScenes.KolvoGame_iPad), GameScene.BuildTablet);
         scenes.Register((int)KolvoScenes.KolvoGame_iPhone, nameof(KolvoScenes.KolvoGame_iPhone), GameScene.BuildPhone);
-        // Galleries: one line each, `Gallery(scenes, FirstGallery + n, "name", Builder);`
-        Gallery(scenes, FirstGallery + 112, "players", PlayersGallery.Build);
-        Gallery(scenes, FirstGallery + 30, "3d", ThreeDGallery.Build);
-        Gallery(scenes, FirstGallery + 40, "ui", UiGallery.Build);
-        Gallery(scenes, FirstGallery + 111, "sheet", SheetGallery.Build);
-        Gallery(scenes, FirstGallery + 60, "kit", KitGallery.Build);
-        Gallery(scenes, FirstGallery + 50, "dice", DiceGallery.Build);
+        // Galleries, reachable as --gallery NAME: one line each.
+        Gallery(scenes, FirstGallery + 0, "ui", UiGallery.Build);
+        Gallery(scenes, FirstGallery + 1, "3d", ThreeDGallery.Build);
+        Gallery(scenes, FirstGallery + 2, "kit", KitGallery.Build);
+        Gallery(scenes, FirstGallery + 3, "dice", DiceGallery.Build);
+        Gallery(scenes, FirstGallery + 4, "sheet", SheetGallery.Build);
+        Gallery(scenes, FirstGallery + 5, "players", PlayersGallery.Build);
     }
 
     private static void Gallery(SceneManager scenes, int buildIndex, string name, Action<Scene> build)
