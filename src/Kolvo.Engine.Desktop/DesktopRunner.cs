@@ -37,7 +37,7 @@ public sealed class DesktopRunner
     }
 
     public Color ClearColor { get; set; } = new(0.08f, 0.27f, 0.18f);
-    public List<IDesktopDrawer> Drawers { get; } = new() { new StatusLineDrawer() };
+    public List<IDesktopDrawer> Drawers { get; } = new();
 
     /// <summary>Opens the window and runs until it closes; 0 on success.</summary>
     public int Run()
@@ -158,11 +158,16 @@ public sealed class DesktopRunner
         (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
 }
 
-/// <summary>A line of text naming the scene and the frame; stands in until the interface is drawn.</summary>
-internal sealed class StatusLineDrawer : IDesktopDrawer
+/// <summary>A line of text naming the scene and the frame, for scenes that draw nothing of their own.</summary>
+public sealed class StatusLineDrawer : IDesktopDrawer
 {
+    private readonly Func<Engine, bool> when;
+
+    public StatusLineDrawer(Func<Engine, bool>? when = null) => this.when = when ?? (_ => true);
+
     public void Draw(Engine engine)
     {
+        if (!when(engine)) return;
         var scene = engine.Scenes.ActiveScene?.Name ?? "no scene";
         Raylib.DrawText($"Kolvo - {scene} - frame {engine.FrameCount}", 20, 20, 24, Raylib_cs.Color.RayWhite);
     }

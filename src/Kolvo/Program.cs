@@ -65,6 +65,8 @@ namespace Kolvo.App
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world
+            // The start-up scene has nothing to draw yet; name it so the window is not blank.
+            runner.Drawers.Add(new StatusLineDrawer(e => e.Scenes.ActiveScene?.BuildIndex == SceneList.Init));
             if (first is (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone)
             {
                 if (a.Seats is { } seats) GameSceneSetup.StoreSeats(seats);
