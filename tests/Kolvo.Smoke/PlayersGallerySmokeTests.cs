@@ -1,40 +1,17 @@
-using StbImageSharp;
-
 namespace Kolvo.Smoke;
 
-public sealed class PlayersGallerySmokeTests : IDisposable
+public sealed class PlayersGallerySmokeTests : SmokeTest
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "kolvo-smoke-players-" + Guid.NewGuid().ToString("N"));
-
-    public PlayersGallerySmokeTests() => Directory.CreateDirectory(work);
-
-    public void Dispose() => Directory.Delete(work, recursive: true);
-
     [Fact]
     public void The_players_gallery_draws_the_seat_colours_turn_ring_bubble_waiting_room_and_result()
     {
-        AppRunner.RequireDisplay();
-        var shot = Path.Combine(work, "players.png");
-        var (code, output) = AppRunner.Run("--gallery", "players", "--frames", "30", "--screenshot", shot, "--data", Path.Combine(work, "data"));
-        Assert.True(code == 0, $"exit code {code}:\n{output}");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = Shoot("players", "--gallery", "players", "--frames", "30");
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
-        // Rows run from the top; the canvas is laid out for 1280x720, so units are pixels.
-        int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-        {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                {
-                    var i = (y * image.Width + x) * 4;
-                    if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
-                }
-            return n;
-        }
+        // The canvas is laid out for 1280x720, so units are pixels.
         void Some(string what, int least, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
         {
-            var n = Count(x0, y0, x1, y1, match);
+            var n = image.Count(x0, y0, x1, y1, c => match(c.R, c.G, c.B));
             Assert.True(n >= least, $"{what}: only {n} matching pixels in ({x0}, {y0})-({x1}, {y1})");
         }
 
