@@ -237,22 +237,7 @@ public static class GameScene
         camObj.Transform.Position = target + Vector3.Transform(new Vector3(0, 0, -distance), Maths.Euler(50, 0, 0));
         camObj.Transform.LookAt(target);
 
-        var sunObj = new GameObject("Directional Light");
-        sunObj.Transform.Rotation = Maths.Euler(52, -35, 0);
-        var sun = sunObj.AddComponent<Light>();
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.Intensity = DiceGallery.LitIntensity;
-        sunObj.AddComponent<Animator>().Controller = DiceResources.TableLightController(DiceGallery.LitIntensity, DiceGallery.DimIntensity);
-        sunObj.AddComponent<DimLightOnGameOver>();
-
-        var table = new GameObject("Table");
-        table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
-        var tableRenderer = table.AddComponent<MeshRenderer>();
-        tableRenderer.CastShadows = false;
-        var felt = new Material("Table", "Felt") { MainTexture = DieArt.PaintFelt() };
-        felt.SetFloat("_CubeHalfSize", DiceResources.DieSize / 2);
-        felt.SetFloat("_Glossiness", 0.02f);
-        tableRenderer.SharedMaterial = felt;
+        DiceResources.CreateTableAndLight();
         return cam;
     }
 

@@ -10,8 +10,6 @@ using Kolvo.Engine.UI;
 /// </summary>
 public static class DiceGallery
 {
-    public const float LitIntensity = 0.95f;
-    public const float DimIntensity = 0.3f;
 
     public static void Build(Scene scene)
     {
@@ -32,22 +30,7 @@ public static class DiceGallery
         camObj.Transform.LookAt(orbit.atPoint); // the tray is measured from this view before the orbit first runs
         camObj.AddComponent<AccelerationBasedRotation>();
 
-        var sunObj = new GameObject("Directional Light");
-        sunObj.Transform.Rotation = Maths.Euler(52, -35, 0);
-        var sun = sunObj.AddComponent<Light>();
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.Intensity = LitIntensity;
-        sunObj.AddComponent<Animator>().Controller = DiceResources.TableLightController(LitIntensity, DimIntensity);
-        sunObj.AddComponent<DimLightOnGameOver>();
-
-        var table = new GameObject("Table");
-        table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
-        var tableRenderer = table.AddComponent<MeshRenderer>();
-        tableRenderer.CastShadows = false;
-        var felt = new Material("Table", "Felt") { MainTexture = DieArt.PaintFelt() };
-        felt.SetFloat("_CubeHalfSize", DiceResources.DieSize / 2);
-        felt.SetFloat("_Glossiness", 0.02f);
-        tableRenderer.SharedMaterial = felt;
+        DiceResources.CreateTableAndLight();
 
         DiceResources.Sounds();
 
