@@ -63,19 +63,9 @@ public static class MatchSceneBench
                           $"({frames / (double)matches:F0} frames a match, {frames / s:F0} frames/s)");
     }
 
-    private sealed class FrameClock : IDesktopDrawer
-    {
-        public readonly List<long> Stamps = new();
-        public void Draw(Engine.Engine engine) => Stamps.Add(Stopwatch.GetTimestamp());
-    }
-
     private static void Window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("match scene: window skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return;
-        }
+        if (!WindowBench.HasDisplay("match scene: window")) return;
         var data = Path.Combine(Path.GetTempPath(), "kolvo-bench-match-" + Environment.ProcessId);
         var engine = new Engine.Engine(new EngineOptions { DataFolder = data, ScreenWidth = 1280, ScreenHeight = 720 });
         engine.MakeCurrent();

@@ -7,19 +7,9 @@ namespace Kolvo.Bench;
 /// <summary>Frames per second of the 3D gallery (table, seven dice, line, sparks) in a real 1280 × 720 window.</summary>
 public static class ThreeDBench
 {
-    private sealed class FrameClock : IDesktopDrawer
-    {
-        public readonly List<long> Stamps = new();
-        public void Draw(Engine.Engine engine) => Stamps.Add(Stopwatch.GetTimestamp());
-    }
-
     public static void Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("3d: skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return;
-        }
+        if (!WindowBench.HasDisplay("3d")) return;
         Log.Quiet = true;
         var data = Path.Combine(Path.GetTempPath(), "kolvo-bench-3d-" + Environment.ProcessId);
         var engine = new Engine.Engine(new EngineOptions { DataFolder = data, ScreenWidth = 1280, ScreenHeight = 720 });

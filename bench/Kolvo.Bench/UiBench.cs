@@ -12,12 +12,6 @@ namespace Kolvo.Bench;
 /// </summary>
 public static class UiBench
 {
-    private sealed class FrameClock : IDesktopDrawer
-    {
-        public readonly List<long> Stamps = new();
-        public void Draw(Engine.Engine engine) => Stamps.Add(Stopwatch.GetTimestamp());
-    }
-
     /// <summary>Changes something every frame, as a live screen does: a counter text, a ring's fill, a scroll position.</summary>
     private sealed class Churn : Behaviour
     {
@@ -124,11 +118,7 @@ public static class UiBench
 
     private static void Windowed()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.WriteLine("ui: window skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return;
-        }
+        if (!WindowBench.HasDisplay("ui: window")) return;
         var engine = new Engine.Engine(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, Headless = false });
         engine.MakeCurrent();
         var widgets = 0;
