@@ -91,6 +91,11 @@ namespace Kolvo.App
         public int Height { get; init; } = 720;
         public bool Help { get; init; }
 
+        private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
+        {
+            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size",
+        };
+
         public static bool TryParse(string[] args, out AppArgs result, out string error)
         {
             result = new AppArgs();
@@ -99,6 +104,11 @@ namespace Kolvo.App
             {
                 var arg = args[i];
                 if (arg is "-h" or "--help") { result = result with { Help = true }; continue; }
+                if (!ValueOptions.Contains(arg))
+                {
+                    error = arg.StartsWith("-", StringComparison.Ordinal) ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return false;
+                }
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     error = arg.StartsWith("--", StringComparison.Ordinal) ? $"{arg} needs a value" : $"unexpected argument '{arg}'";

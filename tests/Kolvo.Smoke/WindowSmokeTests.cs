@@ -35,15 +35,17 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "zero")]
-    [InlineData("--screenshot", "x.png")]
-    [InlineData("--bogus", "1")]
-    [InlineData("--scene", "99")]
-    [InlineData("--gallery", "nope")]
-    public void Bad_command_lines_are_refused_with_a_clear_message(params string[] args)
+    [InlineData("--frames takes a whole number", "--frames", "zero")]
+    [InlineData("--screenshot needs --frames", "--screenshot", "x.png")]
+    [InlineData("unknown option '--bogus'", "--bogus", "1")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("unexpected argument 'stray'", "stray")]
+    [InlineData("there is no scene 99", "--scene", "99")]
+    [InlineData("there is no gallery 'nope'", "--gallery", "nope")]
+    public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var (code, output) = AppRunner.Run(args.Append("--data").Append(Path.Combine(work, "data")).ToArray());
         Assert.Equal(2, code);
-        Assert.Contains("kolvo: ", output);
+        Assert.Contains("kolvo: " + message, output);
     }
 }
