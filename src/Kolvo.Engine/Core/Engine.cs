@@ -42,6 +42,7 @@ public sealed class Engine
     {
         options ??= new EngineOptions();
         IsHeadless = options.Headless;
+        Services = new EngineServices(this);
         DataFolder = options.DataFolder ?? DefaultDataFolder();
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Random = new RandomSource(options.RandomSeed);
@@ -75,6 +76,8 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; } = new();
     public MainThreadDispatcher Dispatcher { get; } = new();
+    /// <summary>Per-engine state by type: the one home for managers and caches that must not be process-wide.</summary>
+    public EngineServices Services { get; }
     /// <summary>Pointer events turned into handler calls, and the selected object.</summary>
     public PointerDispatch Pointers => PointerDispatch.For(this);
     /// <summary>What pointer events can hit; the interface and the 3D world register theirs.</summary>
