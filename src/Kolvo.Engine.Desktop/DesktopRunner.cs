@@ -3,23 +3,6 @@ using Raylib_cs;
 
 namespace Kolvo.Engine.Desktop;
 
-public sealed class DesktopOptions
-{
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Kolvo";
-    /// <summary>Run this many frames, then close; null runs until the window is closed.</summary>
-    public int? Frames { get; init; }
-    /// <summary>Save the last frame as a PNG here (with <see cref="Frames"/>).</summary>
-    public string? ScreenshotPath { get; init; }
-}
-
-/// <summary>Draws one layer of the frame; the interface and 3D drawers add themselves here.</summary>
-public interface IDesktopDrawer
-{
-    void Draw(Engine engine);
-}
-
 /// <summary>
 /// The game's window: runs the engine's frame loop at its target frame rate, turns mouse and keys into engine input
 /// (flipping y so the screen origin is bottom-left), reports focus and minimise, and raises quit on close.
@@ -156,19 +139,4 @@ public sealed class DesktopRunner
     internal static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
-}
-
-/// <summary>A line of text naming the scene and the frame, for scenes that draw nothing of their own.</summary>
-public sealed class StatusLineDrawer : IDesktopDrawer
-{
-    private readonly Func<Engine, bool> when;
-
-    public StatusLineDrawer(Func<Engine, bool>? when = null) => this.when = when ?? (_ => true);
-
-    public void Draw(Engine engine)
-    {
-        if (!when(engine)) return;
-        var scene = engine.Scenes.ActiveScene?.Name ?? "no scene";
-        Raylib.DrawText($"Kolvo - {scene} - frame {engine.FrameCount}", 20, 20, 24, Raylib_cs.Color.RayWhite);
-    }
 }

@@ -33,23 +33,3 @@ public static class DesktopDevice
         return 96f * (float.IsFinite(scale) && scale > 0 ? scale : 1f);
     }
 }
-
-internal sealed class RaylibClipboard : IClipboard
-{
-    public bool SetText(string text)
-    {
-        Raylib.SetClipboardText(text);
-        return true;
-    }
-
-    public string GetText() => Raylib.GetClipboardText_() ?? "";
-}
-
-internal sealed class RaylibWindowControl : IWindowControl
-{
-    public bool MoveToBackground()
-    {
-        Raylib.MinimizeWindow();
-        return true;
-    }
-}

@@ -4,40 +4,6 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
-/// <summary>Lines written to the console, coloured by level: errors and warnings to stderr.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(in LogEntry entry)
-    {
-        switch (entry.Level)
-        {
-            case LogLevel.Error: Console.Error.WriteLine("ERROR " + entry.Message); break;
-            case LogLevel.Warning: Console.Error.WriteLine("WARN  " + entry.Message); break;
-            default: Console.WriteLine(entry.Message); break;
-        }
-    }
-}
-
-/// <summary>Keeps every line in memory; tests read it.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly List<LogEntry> entries = new();
-    private readonly object gate = new();
-
-    public IReadOnlyList<LogEntry> Entries { get { lock (gate) return entries.ToArray(); } }
-    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
-    public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
-    public bool Contains(LogLevel level, string text) => Entries.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
-    public void Clear() { lock (gate) entries.Clear(); }
-
-    public void Write(in LogEntry entry) { lock (gate) entries.Add(entry); }
-}
-
 /// <summary>
 /// The game's log. Process-wide sinks (the console by default) plus, per thread, captures that tests open
 /// so parallel tests each read only their own lines.

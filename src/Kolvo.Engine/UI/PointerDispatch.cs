@@ -3,13 +3,6 @@ using System.Runtime.CompilerServices;
 
 namespace Kolvo.Engine;
 
-/// <summary>Told when it becomes, or stops being, the selected object (the focused control).</summary>
-public interface ISelectHandler { void OnSelect(); }
-public interface IDeselectHandler { void OnDeselect(); }
-
-/// <summary>A handler that takes only some kinds of pointer event; the others pass on to its ancestors.</summary>
-public interface ISelectiveHandler { bool Handles(Type handlerInterface); }
-
 /// <summary>
 /// Turns each frame's pointer events and wheel into handler calls for everything that registered a raycaster
 /// (the interface canvases, the 3D world). Hits from all raycasters are sorted with <see cref="PointerHit.Compare"/>;

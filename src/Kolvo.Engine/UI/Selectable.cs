@@ -4,40 +4,6 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 public enum Transition { None, ColorTint }
 
-/// <summary>The tints of a control in each state, a multiplier over them and how long a change fades.</summary>
-public struct ColorBlock : IEquatable<ColorBlock>
-{
-    public Color NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor;
-    public float ColorMultiplier, FadeDuration;
-
-    public static ColorBlock Default => new()
-    {
-        NormalColor = Color.White,
-        HighlightedColor = new Color(245 / 255f, 245 / 255f, 245 / 255f),
-        PressedColor = new Color(200 / 255f, 200 / 255f, 200 / 255f),
-        SelectedColor = new Color(245 / 255f, 245 / 255f, 245 / 255f),
-        DisabledColor = new Color(200 / 255f, 200 / 255f, 200 / 255f, 128 / 255f),
-        ColorMultiplier = 1f,
-        FadeDuration = 0.1f,
-    };
-
-    public readonly Color For(SelectionState s) => s switch
-    {
-        SelectionState.Highlighted => HighlightedColor,
-        SelectionState.Pressed => PressedColor,
-        SelectionState.Selected => SelectedColor,
-        SelectionState.Disabled => DisabledColor,
-        _ => NormalColor,
-    };
-
-    public readonly bool Equals(ColorBlock o) => NormalColor == o.NormalColor && HighlightedColor == o.HighlightedColor && PressedColor == o.PressedColor
-        && SelectedColor == o.SelectedColor && DisabledColor == o.DisabledColor && ColorMultiplier == o.ColorMultiplier && FadeDuration == o.FadeDuration;
-    public override readonly bool Equals(object? obj) => obj is ColorBlock b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor, ColorMultiplier, FadeDuration);
-    public static bool operator ==(ColorBlock a, ColorBlock b) => a.Equals(b);
-    public static bool operator !=(ColorBlock a, ColorBlock b) => !a.Equals(b);
-}
-
 /// <summary>
 /// A control the pointer can press: it tracks hover, press and selection, and tints its target graphic with the
 /// state's colour. It is interactable only when it and every canvas group above it are.
@@ -157,16 +123,4 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public virtual void OnPointerExit(PointerEventData e) { hovered = false; RefreshState(false); }
     public virtual void OnSelect() { selected = true; RefreshState(false); }
     public virtual void OnDeselect() { selected = false; RefreshState(false); }
-}
-
-/// <summary>A pressable control that calls its listeners on a click (pointer down and up on it while interactable).</summary>
-public class Button : Selectable, IPointerClickHandler
-{
-    public UiEvent OnClick { get; } = new();
-
-    public virtual void OnPointerClick(PointerEventData e)
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
-    }
 }

@@ -9,24 +9,6 @@ public interface IUrlLauncher
     Task<bool> OpenAsync(Uri url);
 }
 
-public interface IClipboard
-{
-    bool SetText(string text);
-    string GetText();
-}
-
-/// <summary>The window or activity the game runs in.</summary>
-public interface IWindowControl
-{
-    /// <summary>Moves the game to the background without quitting; true when that happened.</summary>
-    bool MoveToBackground();
-}
-
-public interface IReachabilityProbe
-{
-    NetworkReachability Read();
-}
-
 /// <summary>Opens nothing and remembers what it was asked; the headless default, so tests never start a browser.</summary>
 public sealed class RecordingUrlLauncher : IUrlLauncher
 {
@@ -37,66 +19,6 @@ public sealed class RecordingUrlLauncher : IUrlLauncher
     {
         Opened.Add(url);
         return Task.FromResult(Succeeds);
-    }
-}
-
-public sealed class MemoryClipboard : IClipboard
-{
-    private string text = "";
-    public bool SetText(string value) { text = value; return true; }
-    public string GetText() => text;
-}
-
-public sealed class RecordingWindowControl : IWindowControl
-{
-    public int BackgroundRequests { get; private set; }
-    public bool MoveToBackground() { BackgroundRequests++; return true; }
-}
-
-public sealed class FixedReachability : IReachabilityProbe
-{
-    public NetworkReachability Value { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-    public NetworkReachability Read() => Value;
-}
-
-/// <summary>
-/// Reachability from the network interfaces: a desktop counts as on a local network when an interface other than
-/// loopback is up. Read at most every two seconds, as enumerating interfaces is not free.
-/// </summary>
-public sealed class InterfaceReachability : IReachabilityProbe
-{
-    private static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(2);
-    private NetworkReachability last;
-    private long readAt;
-    private bool hasReading;
-
-    public NetworkReachability Read()
-    {
-        if (hasReading && Stopwatch.GetElapsedTime(readAt) < MaxAge) return last;
-        last = Probe();
-        readAt = Stopwatch.GetTimestamp();
-        hasReading = true;
-        return last;
-    }
-
-    private static NetworkReachability Probe()
-    {
-        try
-        {
-            if (!NetworkInterface.GetIsNetworkAvailable()) return NetworkReachability.NotReachable;
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
-                return NetworkReachability.ReachableViaLocalAreaNetwork;
-            }
-            return NetworkReachability.NotReachable;
-        }
-        catch (Exception ex) when (ex is NetworkInformationException or PlatformNotSupportedException or IOException or UnauthorizedAccessException)
-        {
-            // assume online: a wrong "offline" would hide online play altogether
-            return NetworkReachability.ReachableViaLocalAreaNetwork;
-        }
     }
 }
 

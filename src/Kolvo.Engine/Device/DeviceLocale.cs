@@ -1,17 +1,5 @@
 namespace Kolvo.Engine;
 
-/// <summary>What kind of device runs the game. The desktop build is neither phone platform, so their branches stay off.</summary>
-public enum RuntimePlatform { Desktop, Android, IPhonePlayer }
-
-public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
-
-/// <summary>Values for the screen's sleep time-out, in seconds otherwise.</summary>
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
 public enum SystemLanguage
 {
     Unknown, Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English,

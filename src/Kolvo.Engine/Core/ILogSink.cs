@@ -1,0 +1,6 @@
+namespace Kolvo.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

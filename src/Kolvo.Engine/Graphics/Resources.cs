@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Kolvo.Engine;
+
+/// <summary>
+/// Built-in resources by name: sprites registered by the game's asset code (or generated), looked up with a fallback.
+/// Registered per engine, so tests stay apart.
+/// </summary>
+public static class Resources
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Dictionary<string, Func<Sprite?>>> tables = new();
+
+    private static Dictionary<string, Func<Sprite?>> Table => tables.GetValue(Engine.Require(), _ => new(StringComparer.Ordinal));
+
+    /// <summary>Registers a sprite under a resource name (e.g. "Avatars/avatar_3").</summary>
+    public static void Register(string name, Sprite sprite) => Table[name] = () => sprite;
+
+    /// <summary>Registers a sprite made on first load.</summary>
+    public static void Register(string name, Func<Sprite?> make)
+    {
+        Sprite? made = null;
+        var done = false;
+        Table[name] = () =>
+        {
+            if (!done) { made = make(); done = true; }
+            return made;
+        };
+    }
+
+    public static bool Has(string name) => Table.ContainsKey(name);
+
+    /// <summary>The sprite named <paramref name="name"/>, or <paramref name="fallback"/> when there is none.</summary>
+    public static Sprite? LoadSprite(string name, Sprite? fallback = null)
+    {
+        if (name is not null && Table.TryGetValue(name, out var f))
+        {
+            try
+            {
+                var s = f();
+                if (s is not null) return s;
+            }
+            catch (Exception ex) { Log.Error($"Resource '{name}' failed to load: {ex.Message}"); }
+        }
+        return fallback;
+    }
+}

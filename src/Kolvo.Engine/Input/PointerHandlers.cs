@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Kolvo.Engine;
+
+// Handlers are found on the hit object or, failing that, its nearest ancestor that has one.
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+public interface IScrollHandler { void OnScroll(PointerEventData e); }

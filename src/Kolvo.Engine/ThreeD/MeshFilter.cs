@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Kolvo.Engine;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Mesh? SharedMesh { get => Mesh; set => Mesh = value; }
+}

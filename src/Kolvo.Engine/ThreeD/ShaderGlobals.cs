@@ -1,0 +1,30 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Kolvo.Engine;
+
+/// <summary>
+/// Shader values shared by name with every shader that declares a uniform of that name (matrices in System.Numerics
+/// form; the desktop layer converts them for the GPU).
+/// </summary>
+public sealed class ShaderGlobals
+{
+    private readonly Dictionary<string, Matrix4x4> matrices = new();
+    private readonly Dictionary<string, Vector4> vectors = new();
+    private readonly Dictionary<string, float> floats = new();
+
+    /// <summary>Grows whenever a value changes, so drawers can skip unchanged uploads.</summary>
+    public int Version { get; private set; }
+
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    public void SetMatrix(string name, Matrix4x4 value) { matrices[name] = value; Version++; }
+    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
+    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+
+    public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
+}
