@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kolvo.Platform.Analytics;
 using Kolvo.Platform.Culture;
 using Kolvo.Platform.Http;
@@ -12,8 +11,6 @@ namespace Kolvo.Platform;
 /// </summary>
 public sealed class PlatformServices
 {
-    private static readonly ConditionalWeakTable<Engine.Engine, PlatformServices> all = new();
-
     public PlatformServices(string? dataFolder)
     {
         DataFolder = dataFolder;
@@ -32,11 +29,11 @@ public sealed class PlatformServices
     public IHttpService Http { get; set; } = HttpService.Shared;
 
     public static PlatformServices For(Engine.Engine engine) =>
-        all.GetValue(engine, static e => new PlatformServices(e.Prefs.FilePath is null ? null : e.DataFolder));
+        engine.Services.GetOrCreate(static e => new PlatformServices(e.Prefs.FilePath is null ? null : e.DataFolder));
 
     /// <summary>The services of the engine running on this thread.</summary>
     public static PlatformServices Current =>
-        For(Engine.Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread"));
+        For(RunningEngine.Get());
 
     private IJsonLinesSink Sink(string fileName) =>
         DataFolder is null ? new MemoryJsonLines() : new JsonLinesFile(Path.Combine(DataFolder, fileName));

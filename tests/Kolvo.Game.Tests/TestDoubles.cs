@@ -103,10 +103,3 @@ public abstract class MatchTest : IDisposable
 
     public virtual void Dispose() => host.Dispose();
 }
-
-/// <summary>Tests that set the process-wide clock of the time helpers run one after another.</summary>
-[CollectionDefinition(Name)]
-public sealed class WallClock
-{
-    public const string Name = "Wall clock";
-}

@@ -5,8 +5,6 @@ using Timer = QEV.Tools.Timer;
 
 namespace Kolvo.Game.Tests;
 
-// The timer registry and the clock are process-wide, so these tests run one after another.
-[Collection(WallClock.Name)]
 public sealed class GameTimersTests : IDisposable
 {
     private DateTime now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -15,17 +13,11 @@ public sealed class GameTimersTests : IDisposable
     public GameTimersTests()
     {
         Log.Quiet = true;
-        GameTimers.ResetForTests();
-        GameTimers.UtcNow = () => now;
         host = new Host(new HostOptions { FrameTime = 0.1f });
+        GameTimers.UtcNow = () => now;
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        GameTimers.ResetForTests();
-        GameTimers.UtcNow = () => DateTime.UtcNow;
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData(59, "00:59")]

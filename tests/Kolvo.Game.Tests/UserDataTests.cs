@@ -234,18 +234,11 @@ public class UserRecordTests : UserDataTest
     }
 }
 
-[Collection(WallClock.Name)]
 public sealed class UserTimerTests : UserDataTest
 {
     private const int Now = 1_800_000_000;
 
     public UserTimerTests() => GameTimers.UtcNow = () => DateTime.UnixEpoch.AddSeconds(Now);
-
-    public override void Dispose()
-    {
-        GameTimers.UtcNow = () => DateTime.UtcNow;
-        base.Dispose();
-    }
 
     [Theory]
     [InlineData(0, 86400, Now + 86400)]              // expired long ago: starts now

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Kolvo.Engine;
+using Kolvo.Platform;
 using QEV.Tools;
 
 namespace QEV.UserData
@@ -33,16 +33,7 @@ namespace QEV.UserData
             public LeaderBoardData? leaderBoardData;
         }
 
-        private static readonly ConditionalWeakTable<Engine, State> states = new();
-
-        private static State S
-        {
-            get
-            {
-                var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread");
-                return states.GetValue(engine, _ => new State());
-            }
-        }
+        private static State S => RunningEngine.Services.GetOrCreate<State>();
 
         public static RemoteStatus CurrentRemoteStatus => S.remoteStatus;
 

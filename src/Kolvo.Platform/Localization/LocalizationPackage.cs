@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kolvo.Engine;
 
 namespace Kolvo.Platform.Localization;
@@ -111,15 +110,13 @@ public sealed class LocalizationPackage : ILocalization
 /// <summary>The localisation package of the running engine, for game code.</summary>
 public static class LocalizationManager
 {
-    private static readonly ConditionalWeakTable<Engine.Engine, ILocalization> packages = new();
-
     /// <summary>The running engine's package; the shipped tables unless <see cref="Use"/> put another in.</summary>
-    public static ILocalization Current => For(Engine.Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread"));
+    public static ILocalization Current => For(RunningEngine.Get());
 
     public static ILocalization For(Engine.Engine engine) =>
-        packages.GetValue(engine, static e => LocalizationPackage.ForEngine(e));
+        engine.Services.GetOrCreate<ILocalization>(static e => LocalizationPackage.ForEngine(e));
 
-    public static void Use(Engine.Engine engine, ILocalization package) => packages.AddOrUpdate(engine, package);
+    public static void Use(Engine.Engine engine, ILocalization package) => engine.Services.Set(package);
 
     public static string CurrentLanguage { get => Current.CurrentLanguage; set => Current.CurrentLanguage = value; }
     public static string CurrentLanguageCode => Current.CurrentLanguageCode;

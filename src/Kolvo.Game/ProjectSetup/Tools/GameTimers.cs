@@ -1,19 +1,33 @@
 using Kolvo.Engine;
+using Kolvo.Platform;
 
 namespace QEV.Tools
 {
-    /// <summary>Unix-time clock helpers and a registry of named countdowns.</summary>
+    /// <summary>Unix-time clock helpers and the running engine's registry of named countdowns.</summary>
     public static class GameTimers
     {
         public const string TIMERS_PARENT = "[Timers]";
         public const string TIMER = "[Timer] ";
 
         private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        private static GameObject? holder;
-        private static readonly Dictionary<string, Timer> activeTimers = new();
+        private static readonly Func<DateTime> SystemClock = () => DateTime.UtcNow;
 
-        /// <summary>Where "now" comes from; tests set a fixed clock.</summary>
-        public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+        private sealed class State
+        {
+            public GameObject? holder;
+            public readonly Dictionary<string, Timer> activeTimers = new();
+            public Func<DateTime>? utcNow;
+        }
+
+        private static State S => RunningEngine.Services.GetOrCreate<State>();
+        private static Dictionary<string, Timer> activeTimers => S.activeTimers;
+
+        /// <summary>Where "now" comes from for the running engine (the system clock outside one); tests set a fixed clock.</summary>
+        public static Func<DateTime> UtcNow
+        {
+            get => Engine.Current?.Services.Find<State>()?.utcNow ?? SystemClock;
+            set => S.utcNow = value;
+        }
 
         public static long GetNowTimestampSeconds() => (UtcNow() - Epoch).Ticks / TimeSpan.TicksPerSecond;
         public static long GetNowTimestampMiliSeconds() => (UtcNow() - Epoch).Ticks / TimeSpan.TicksPerMillisecond;
@@ -71,19 +85,13 @@ namespace QEV.Tools
 
         private static GameObject Holder()
         {
-            // The engine is per thread (tests run several); a holder from another engine is not ours.
-            if (!holder.IsAlive() || holder!.Scene is null || Engine.Current?.Scenes.Persistent != holder.Scene)
+            var s = S;
+            if (!s.holder.IsAlive() || s.holder!.Scene is null)
             {
-                holder = new GameObject(TIMERS_PARENT);
-                EngineObject.DontDestroyOnLoad(holder);
+                s.holder = new GameObject(TIMERS_PARENT);
+                EngineObject.DontDestroyOnLoad(s.holder);
             }
-            return holder;
-        }
-
-        internal static void ResetForTests()
-        {
-            activeTimers.Clear();
-            holder = null;
+            return s.holder;
         }
     }
 

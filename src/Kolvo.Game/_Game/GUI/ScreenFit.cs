@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform;
 
 /// <summary>The bottom advert banner as the interface sees it; the advert pacing registers one with <see cref="CanvasHelper.Banner"/>.</summary>
 public interface IBannerSpace
@@ -19,8 +20,16 @@ public interface IBannerSpace
 /// </summary>
 public sealed class CanvasHelper : Behaviour
 {
-    /// <summary>The banner of this run; none until the advert pacing provides it.</summary>
-    public static IBannerSpace? Banner { get; set; }
+    /// <summary>The running engine's banner; none until the advert pacing provides it.</summary>
+    public static IBannerSpace? Banner
+    {
+        get => Engine.Current?.Services.Find<IBannerSpace>();
+        set
+        {
+            if (value is null) RunningEngine.Services.Remove<IBannerSpace>();
+            else RunningEngine.Services.Set(value);
+        }
+    }
 
     public Canvas? _canvas;
     public CanvasScaler? _canvasScaler;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Kolvo.Engine;
+using Kolvo.Platform;
 
 /// <summary>
 /// The device class from the screen, worked out once per run: the aspect ratio (short side over long side), tablet
@@ -22,9 +22,7 @@ public sealed class ScreenSetup : Behaviour
     }
 
     // one classification per engine (tests run several, each with its own screen)
-    private static readonly ConditionalWeakTable<Engine, Cache> caches = new();
-
-    private static Cache C => caches.GetValue(Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread"), _ => new Cache());
+    private static Cache C => RunningEngine.Services.GetOrCreate<Cache>();
 
     public static event Action<float>? OnScreenSizeChaged { add { } remove { } }
     public static event Action<float>? OnScreenOrientationChaged { add { } remove { } }

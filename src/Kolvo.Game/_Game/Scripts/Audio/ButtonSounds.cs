@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Kolvo.Engine;
+using Kolvo.Platform;
 using QEV.UserData;
 
 /// <summary>The persistent click sounds and the sound switch.</summary>
@@ -8,20 +8,18 @@ public sealed class ButtonSounds : Behaviour
     public AudioSource? smoothButtonLight;
     public AudioSource? smoothButtonHeavy;
 
-    private static readonly ConditionalWeakTable<Engine, ButtonSounds> current = new();
-
     /// <summary>
     /// The click sounds of the running engine: the last one created that still exists. The start-up object hands
     /// them out as its <c>buttonSounds</c>.
     /// </summary>
     public static ButtonSounds? Current =>
-        Engine.Current is { } e && current.TryGetValue(e, out var b) && b.IsAlive() ? b : null;
+        Engine.Current?.Services.Find<ButtonSounds>() is { } b && b.IsAlive() ? b : null;
 
-    protected override void Awake() => current.AddOrUpdate(Engine.Current!, this);
+    protected override void Awake() => RunningEngine.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Engine.Current is { } e && current.TryGetValue(e, out var b) && ReferenceEquals(b, this)) current.Remove(e);
+        if (Engine.Current is { } e && ReferenceEquals(e.Services.Find<ButtonSounds>(), this)) e.Services.Remove<ButtonSounds>();
     }
 
     public void ToogleEnabled()

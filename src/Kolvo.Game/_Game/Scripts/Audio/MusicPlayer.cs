@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Kolvo.Engine;
+using Kolvo.Platform;
 using QEV.UserData;
 
 /// <summary>The persistent music source and the music switch.</summary>
@@ -9,22 +9,20 @@ public sealed class MusicPlayer : Behaviour
     /// <summary>The start-up jingle has been dealt with in this run.</summary>
     public bool jinglePlayed;
 
-    private static readonly ConditionalWeakTable<Engine, MusicPlayer> current = new();
-
     /// <summary>The music player of the running engine; the start-up object hands it out as its <c>musicPlayer</c>.</summary>
     public static MusicPlayer? Current =>
-        Engine.Current is { } e && current.TryGetValue(e, out var m) && m.IsAlive() ? m : null;
+        Engine.Current?.Services.Find<MusicPlayer>() is { } m && m.IsAlive() ? m : null;
 
     protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
         jinglePlayed = false;
-        current.AddOrUpdate(Engine.Current!, this);
+        RunningEngine.Services.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Engine.Current is { } e && current.TryGetValue(e, out var m) && ReferenceEquals(m, this)) current.Remove(e);
+        if (Engine.Current is { } e && ReferenceEquals(e.Services.Find<MusicPlayer>(), this)) e.Services.Remove<MusicPlayer>();
     }
 
     public void ToogleEnabled()

@@ -1,12 +1,22 @@
 using Kolvo.Engine;
+using Kolvo.Platform;
 
 /// <summary>Built-in avatar pictures by resource name for the player strip, each loaded once.</summary>
 public class AvatarImages : Behaviour
 {
+    // The signed-in user belongs to the running engine (one per game client).
+    private sealed class User
+    {
+        public Sprite? ownImage;
+        public string localUserId = "";
+    }
+
+    private static User Signed => RunningEngine.Services.GetOrCreate<User>();
+
     /// <summary>The games-service user's own picture; nothing sets it yet.</summary>
-    public static Sprite? ownImage;
+    public static Sprite? ownImage { get => Signed.ownImage; set => Signed.ownImage = value; }
     /// <summary>The games-service local user id; empty until the games service signs in.</summary>
-    public static string localUserId = "";
+    public static string localUserId { get => Signed.localUserId; set => Signed.localUserId = value; }
 
     private Dictionary<string, Sprite?> cache = new();
 

@@ -1,4 +1,5 @@
 using Kolvo.Engine;
+using Kolvo.Platform;
 using Kolvo.Platform.Localization;
 using QEV.UserData;
 
@@ -28,9 +29,6 @@ public class KolvoGameConfig : Behaviour
     /// <summary>Avatar icons of seats 0 to 3 on a first run.</summary>
     public static readonly int[] DEFAULT_ICONS = { 0, 5, 11, 12 };
 
-    // One per engine: tests run an engine per thread.
-    [ThreadStatic] private static KolvoGameConfig? thisStatic;
-
     /// <summary>League catalogue by league id; authored with the game.</summary>
     public LeagueItem[]? leagues = KolvoCatalogues.Leagues;
     /// <summary>Avatar catalogue by icon index; authored with the game.</summary>
@@ -53,16 +51,19 @@ public class KolvoGameConfig : Behaviour
 
     public static KolvoGameConfig LazyInstantiate()
     {
-        if (thisStatic.IsAlive() && SceneObjects.InCurrentEngine(thisStatic!)) return thisStatic!;
-        thisStatic = FindObjectOfType<KolvoGameConfig>(includeInactive: true);
-        if (thisStatic is null)
+        // one per engine
+        var services = RunningEngine.Services;
+        if (services.Find<KolvoGameConfig>() is { } kept && kept.IsAlive()) return kept;
+        var config = FindObjectOfType<KolvoGameConfig>(includeInactive: true);
+        if (config is null)
         {
             var go = new GameObject("KolvoConfig");
-            thisStatic = go.AddComponent<KolvoGameConfig>();
-            thisStatic.LoadConfig();
+            config = go.AddComponent<KolvoGameConfig>();
+            config.LoadConfig();
             DontDestroyOnLoad(go);
         }
-        return thisStatic;
+        services.Set(config);
+        return config;
     }
 
     protected override void Awake()

@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Kolvo.Engine;
+using Kolvo.Platform;
 
 /// <summary>
 /// Loads a scene in place of all others, or pushes one additively over the running scenes and pops it again. While
@@ -17,9 +17,7 @@ public static class KolvoSceneLoader
     }
 
     // per engine: tests run several side by side, the game one
-    private static readonly ConditionalWeakTable<Engine, State> states = new();
-
-    private static State S => states.GetValue(Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread"), _ => new State());
+    private static State S => RunningEngine.Services.GetOrCreate<State>();
 
     /// <summary>For each pushed scene, the markers its push hid; null until the first push.</summary>
     public static IReadOnlyDictionary<KolvoScenes, KolvoSceneDisableOnPushScene[]>? disabledObjects => S.disabledObjects;

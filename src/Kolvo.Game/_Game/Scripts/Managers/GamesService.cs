@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Kolvo.Engine;
+using Kolvo.Platform;
 
 /// <summary>What the game screen reports to the platform's games service: achievements and leaderboard scores.</summary>
 public interface IGamesService
@@ -29,16 +29,10 @@ public static class KolvoLeaderboards
 /// <summary>The games service of the engine running on this thread; a local stand-in until the real one is wired.</summary>
 public static class GamesService
 {
-    private static readonly ConditionalWeakTable<Engine, IGamesService> services = new();
-
     public static IGamesService Current
     {
-        get
-        {
-            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread");
-            return services.GetValue(engine, e => new LocalGamesService(e.Prefs.FilePath is null ? null : e.DataFolder));
-        }
-        set => services.AddOrUpdate(Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread"), value);
+        get => RunningEngine.Services.GetOrCreate<IGamesService>(static e => new LocalGamesService(e.Prefs.FilePath is null ? null : e.DataFolder));
+        set => RunningEngine.Services.Set(value);
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Kolvo.Engine;
+using Kolvo.Platform;
 
 /// <summary>
 /// Whether the device can reach the internet. The first read only stores the answer; every later read checks again
@@ -11,10 +11,12 @@ public static class Network
 {
     public const int DELTA_MS = 100;
 
-    public static bool isDebug = false;
+    /// <summary>Logs every check of this engine's connection.</summary>
+    public static bool isDebug { get => S.isDebug; set => S.isDebug = value; }
 
     private sealed class State
     {
+        public bool isDebug;
         public bool isWaitingForConnection;
         public bool? _IsInternetConnected;
         public Action<bool>? onInternetConnection;
@@ -23,9 +25,7 @@ public static class Network
     }
 
     // per engine: each engine has its own device (tests make one per case)
-    private static readonly ConditionalWeakTable<Engine, State> states = new();
-
-    private static State S => states.GetValue(Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread"), _ => new State());
+    private static State S => RunningEngine.Services.GetOrCreate<State>();
 
     public static bool isWaitingForConnection => S.isWaitingForConnection;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kolvo.Engine;
+using Kolvo.Platform;
 
 /// <summary>
 /// A kept-across-loads object that runs the static services' routines (scene stack, connection waiter), so that
@@ -9,19 +10,17 @@ public sealed class PersistentRunner : Behaviour
 {
     public const string ObjectName = "[PersistentRunner]";
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, PersistentRunner> runners = new();
-
     public static PersistentRunner Instance
     {
         get
         {
-            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread");
-            if (runners.TryGetValue(engine, out var runner) && runner.IsAlive() && runner.GameObject.ActiveInHierarchy && runner.Enabled)
+            var services = RunningEngine.Services;
+            if (services.Find<PersistentRunner>() is { } runner && runner.IsAlive() && runner.GameObject.ActiveInHierarchy && runner.Enabled)
                 return runner;
             var go = new GameObject(ObjectName);
             EngineObject.DontDestroyOnLoad(go);
             runner = go.AddComponent<PersistentRunner>();
-            runners.AddOrUpdate(engine, runner);
+            services.Set(runner);
             return runner;
         }
     }

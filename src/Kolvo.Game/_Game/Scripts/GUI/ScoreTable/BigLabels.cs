@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform;
 using QEV.UserData;
 
 public enum BigLabelColor
@@ -72,7 +73,16 @@ public sealed class BigLabelItem : Behaviour
 /// </summary>
 public sealed class PanelBigLabels : Behaviour
 {
-    public static PanelBigLabels? instance;
+    /// <summary>The running engine's panel, the first one awake that still exists.</summary>
+    public static PanelBigLabels? instance
+    {
+        get => Engine.Current?.Services.Find<PanelBigLabels>() is { } panel && panel.IsAlive() ? panel : null;
+        private set
+        {
+            if (value is null) RunningEngine.Services.Remove<PanelBigLabels>();
+            else RunningEngine.Services.Set(value);
+        }
+    }
 
     public RectTransform? rect;
     public KolvoGame? kolvoGame;
@@ -215,7 +225,8 @@ public sealed class PanelBigLabels : Behaviour
 /// <summary>Builds big labels and their tag pictures the way the game screen authors them.</summary>
 public static class BigLabelBuild
 {
-    private static readonly Dictionary<(Color, bool), Sprite> tags = new();
+    // per engine: engines on other threads must not share one dictionary
+    private sealed class Tags : Dictionary<(Color, bool), Sprite>;
 
     /// <summary>
     /// One label under <paramref name="panel"/>: an invisible button over the player's cell with the back tint and
@@ -265,6 +276,7 @@ public static class BigLabelBuild
     /// <summary>A rounded tag in one colour whose point faces the sheet.</summary>
     public static Sprite TagSprite(Color colour, bool pointsRight)
     {
+        var tags = RunningEngine.Services.GetOrCreate<Tags>();
         if (tags.TryGetValue((colour, pointsRight), out var cached)) return cached;
         const int w = 48, h = 32, point = 12;
         var tex = new Texture2D(w, h) { Name = "BigLabelTag" };

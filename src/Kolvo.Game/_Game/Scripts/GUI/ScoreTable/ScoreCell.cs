@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform;
 
 /// <summary>
 /// One player's cell of one sheet row: the committed score that the sheet arithmetic reads back, and the preview
@@ -29,8 +30,12 @@ public sealed class ScoreCell : Behaviour
     private AnimatedText? text;
     private bool allowClick0;
 
-    private static long lastTextUpdateFrame = -1;
-    private static int textUpdateCount;
+    // How many cell texts the running engine has started in its current frame.
+    private sealed class TextUpdates
+    {
+        public long frame = -1;
+        public int count;
+    }
 
     public bool AllowClick0 => allowClick0;
 
@@ -169,12 +174,13 @@ public sealed class ScoreCell : Behaviour
 
     public static int GetTextUpdateCount()
     {
-        if (Time.FrameCount != lastTextUpdateFrame)
+        var updates = RunningEngine.Services.GetOrCreate<TextUpdates>();
+        if (Time.FrameCount != updates.frame)
         {
-            lastTextUpdateFrame = Time.FrameCount;
-            textUpdateCount = 0;
+            updates.frame = Time.FrameCount;
+            updates.count = 0;
         }
-        return textUpdateCount++;
+        return updates.count++;
     }
 }
 
