@@ -12,8 +12,8 @@ namespace Kolvo.App
     {
         public const string Usage =
             "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
-            "  --scene N          start on scene N instead of the game scene\n" +
-            "  --gallery NAME     start on a gallery scene that shows one part of the game\n" +
+            "  --scene N          start on scene N instead of the game scene (numbers below)\n" +
+            "  --gallery NAME     start on a gallery scene that shows one part of the game (names below)\n" +
             "  --seats LIST       hot-seat seats for the game scene, such as human,ai,ai (kept for later starts)\n" +
             "  --speed N          run game time N times faster (demos and smoke tests)\n" +
             "  --frames N         run N frames, then exit\n" +
@@ -29,7 +29,16 @@ namespace Kolvo.App
                 Console.Error.WriteLine(Usage);
                 return 2;
             }
-            if (a.Help) { Console.WriteLine(Usage); return 0; }
+            if (a.Help)
+            {
+                // a scene list of its own: help opens no data folder and no window
+                var scenes = new Engine.Engine(new EngineOptions { Headless = true }).Scenes;
+                SceneList.Register(scenes);
+                Console.WriteLine(Usage);
+                Console.WriteLine(SceneNames(scenes));
+                Console.WriteLine("galleries: " + GalleryNames());
+                return 0;
+            }
 
             var engine = new Engine.Engine(new EngineOptions
             {
@@ -46,14 +55,13 @@ namespace Kolvo.App
             {
                 if (!SceneList.Galleries.TryGetValue(a.Gallery, out first))
                 {
-                    var known = SceneList.Galleries.Count == 0 ? "none yet" : string.Join(", ", SceneList.Galleries.Keys.Order());
-                    Console.Error.WriteLine($"kolvo: there is no gallery '{a.Gallery}' (galleries: {known})");
+                    Console.Error.WriteLine($"kolvo: there is no gallery '{a.Gallery}' (galleries: {GalleryNames()})");
                     return 2;
                 }
             }
             if (!engine.Scenes.IsRegistered(first))
             {
-                Console.Error.WriteLine($"kolvo: there is no scene {first}");
+                Console.Error.WriteLine($"kolvo: there is no scene {first} ({SceneNames(engine.Scenes)})");
                 return 2;
             }
             var runner = new DesktopRunner(engine, new DesktopOptions
@@ -76,6 +84,12 @@ namespace Kolvo.App
             engine.Scenes.Load(first);
             return runner.Run();
         }
+
+        private static string SceneNames(SceneManager scenes) =>
+            "scenes: " + string.Join(", ", scenes.BuildIndices.Select(i => $"{i} {scenes.NameOf(i)}"));
+
+        private static string GalleryNames() =>
+            SceneList.Galleries.Count == 0 ? "none yet" : string.Join(", ", SceneList.Galleries.Keys.Order(StringComparer.Ordinal));
     }
 
     public sealed record AppArgs
@@ -141,7 +155,8 @@ namespace Kolvo.App
                         result = result with { Screenshot = value };
                         break;
                     case "--data":
-                        result = result with { DataFolder = Path.GetFullPath(value) };
+                        if (!TryFullPath(value, out var folder)) { error = $"--data takes a folder, not '{value}'"; return false; }
+                        result = result with { DataFolder = folder };
                         break;
                     case "--size":
                         var parts = value.Split('x', 'X');
@@ -155,7 +170,16 @@ namespace Kolvo.App
                 }
             }
             if (result.Screenshot is not null && result.Frames is null) { error = "--screenshot needs --frames"; return false; }
+            if (result.Scene is not null && result.Gallery is not null) { error = "--scene and --gallery cannot be used together"; return false; }
             return true;
+        }
+
+        private static bool TryFullPath(string value, out string full)
+        {
+            full = "";
+            if (string.IsNullOrWhiteSpace(value)) return false;
+            try { full = Path.GetFullPath(value); return true; }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
         }
     }
 }

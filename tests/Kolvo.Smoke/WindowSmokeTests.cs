@@ -42,10 +42,27 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("unexpected argument 'stray'", "stray")]
     [InlineData("there is no scene 99", "--scene", "99")]
     [InlineData("there is no gallery 'nope'", "--gallery", "nope")]
+    [InlineData("there is no scene 1 (scenes: 0 Init, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", "--scene", "1")]
+    [InlineData("--data takes a folder, not ''", "--data", "")]
+    [InlineData("--data takes a folder, not '   '", "--data", "   ")]
+    [InlineData("--scene and --gallery cannot be used together", "--scene", "2", "--gallery", "dice")]
+    [InlineData("--scene and --gallery cannot be used together", "--gallery", "dice", "--scene", "2")]
+    [InlineData("--seats: seat 2 is empty", "--seats", "human,,ai")]
+    [InlineData("--seats: seat 3 is empty", "--seats", "human,ai,")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var (code, output) = AppRunner.Run(args.Append("--data").Append(Path.Combine(work, "data")).ToArray());
         Assert.Equal(2, code);
         Assert.Contains("kolvo: " + message, output);
+    }
+
+    [Fact]
+    public void Help_names_the_galleries_and_the_scene_numbers()
+    {
+        var (code, output) = AppRunner.Run("--help");
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("usage: kolvo", output);
+        Assert.Contains("scenes: 0 Init, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", output);
+        Assert.Contains("galleries: 3d, dice, kit, players, sheet, ui", output);
     }
 }

@@ -35,6 +35,9 @@ public sealed class SceneManager
 
     public string? NameOf(int buildIndex) => registry.TryGetValue(buildIndex, out var r) ? r.Name : null;
 
+    /// <summary>The registered build indices, lowest first.</summary>
+    public IEnumerable<int> BuildIndices => registry.Keys.Order();
+
     public Scene GetSceneAt(int index) => loaded[index];
 
     public Scene? GetSceneByBuildIndex(int buildIndex) => loaded.FirstOrDefault(s => s.BuildIndex == buildIndex);

@@ -14,8 +14,8 @@ public static class GameSceneSetup
     {
         seats = Array.Empty<KolvoPlayerType>();
         error = "";
-        var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 1 || parts.Length > KolvoGameConfig.MAX_PLAYERS)
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (string.IsNullOrWhiteSpace(text) || parts.Length > KolvoGameConfig.MAX_PLAYERS)
         {
             error = "--seats takes one to four seats, such as human,ai";
             return false;
@@ -25,6 +25,10 @@ public static class GameSceneSetup
         {
             switch (p.ToLowerInvariant())
             {
+                case "":
+                    // "human,,ai" is a slip, not two seats
+                    error = $"--seats: seat {list.Count + 1} is empty";
+                    return false;
                 case "human": case "local": list.Add(KolvoPlayerType.Local); break;
                 case "ai": case "computer": case "cpu": list.Add(KolvoPlayerType.AI); break;
                 default:
