@@ -221,24 +221,14 @@ public static class GameScene
 
     private static Camera BuildWorld(bool portrait)
     {
-        var world = World3D.Current;
-        world.AmbientLight = new Color(0.34f, 0.36f, 0.40f);
-        world.ContactShadows = false; // the dice bring their own soft shadows
-
-        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = portrait ? 52f : 40f;
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 8f;
-        cam.BackgroundColor = new Color(0.05f, 0.09f, 0.08f);
         // Tall: the camera looks past the table's middle, so the dice land in the upper half above the sheet.
         var target = portrait ? new Vector3(0, 0, -0.55f) : new Vector3(0, 0, 0.1f);
-        var distance = portrait ? 3.2f : 2.75f;
-        camObj.Transform.Position = target + Vector3.Transform(new Vector3(0, 0, -distance), Maths.Euler(50, 0, 0));
-        camObj.Transform.LookAt(target);
-
-        DiceResources.CreateTableAndLight();
-        return cam;
+        return TableStage.Build(new TableStage.Settings
+        {
+            FieldOfView = portrait ? 52f : 40f,
+            Position = target + TableStage.Orbit(50, portrait ? 3.2f : 2.75f),
+            Target = target,
+        }).Camera;
     }
 
     /// <summary>The tray's depth range on the table; its x edges follow the camera and the interface.</summary>

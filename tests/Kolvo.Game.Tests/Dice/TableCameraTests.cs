@@ -83,7 +83,7 @@ public class TableCameraTests : MatchTest
         var sun = new GameObject("Directional Light");
         var light = sun.AddComponent<Light>();
         light.Intensity = 1f;
-        sun.AddComponent<Animator>().Controller = DiceResources.TableLightController(1f, 0.3f);
+        sun.AddComponent<Animator>().Controller = TableStage.TableLightController(1f, 0.3f);
         sun.AddComponent<DimLightOnGameOver>();
         host.Step();
         game.DoBeginNewGame();

@@ -10,27 +10,20 @@ using Kolvo.Engine.UI;
 /// </summary>
 public static class DiceGallery
 {
-
     public static void Build(Scene scene)
     {
-        var world = World3D.Current;
-        world.AmbientLight = new Color(0.34f, 0.36f, 0.40f);
-        world.ContactShadows = false; // the dice bring their own soft shadows
-
-        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 6f;
-        cam.BackgroundColor = new Color(0.05f, 0.09f, 0.08f);
-        var orbit = camObj.AddComponent<RotateCameraAroundPivot>();
+        var orbitAt = new Vector3(0, 0, 0.1f);
+        var cam = TableStage.Build(new TableStage.Settings
+        {
+            FarClip = 6f,
+            // the tray is measured from this view before the orbit first runs
+            Position = TableStage.Orbit(50, 2.75f),
+            Target = orbitAt,
+        }).Camera;
+        var orbit = cam.GameObject.AddComponent<RotateCameraAroundPivot>();
         orbit.rotateX = 50f;
-        orbit.atPoint = new Vector3(0, 0, 0.1f);
-        camObj.Transform.Position = Vector3.Transform(new Vector3(0, 0, -2.75f), Maths.Euler(orbit.rotateX, 0, 0));
-        camObj.Transform.LookAt(orbit.atPoint); // the tray is measured from this view before the orbit first runs
-        camObj.AddComponent<AccelerationBasedRotation>();
-
-        DiceResources.CreateTableAndLight();
+        orbit.atPoint = orbitAt;
+        cam.GameObject.AddComponent<AccelerationBasedRotation>();
 
         DiceResources.Sounds();
 

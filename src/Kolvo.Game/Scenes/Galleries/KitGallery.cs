@@ -315,21 +315,17 @@ public static class KitGallery
 
     private static void BuildWorld()
     {
-        var world = World3D.Current;
-        world.AmbientLight = new Color(0.34f, 0.36f, 0.40f);
-        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 20f;
-        cam.BackgroundColor = new Color(0.05f, 0.09f, 0.08f);
-        camObj.Transform.Position = new Vector3(0, 0, -3);
-        camObj.Transform.LookAt(Vector3.Zero);
-
-        var sun = new GameObject("Directional Light").AddComponent<Light>();
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.Intensity = 1f;
-        sun.Transform.Rotation = Maths.Euler(40, -30, 0);
+        var cam = TableStage.Build(new TableStage.Settings
+        {
+            FarClip = 20f,
+            Position = new Vector3(0, 0, -3),
+            Target = Vector3.Zero,
+            Table = false,
+            Dims = false,
+            ContactShadows = true,
+            LightAngles = new Vector3(40, -30, 0),
+            LightIntensity = 1f,
+        }).Camera;
 
         // In the middle of the last panel, three units in front of the camera.
         var (cx, cy) = PanelCentre(3, 1);

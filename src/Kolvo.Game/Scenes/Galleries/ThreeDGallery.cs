@@ -18,32 +18,15 @@ public static class ThreeDGallery
 
     public static void Build(Scene scene)
     {
-        var world = World3D.Current;
-        world.AmbientLight = new Color(0.34f, 0.36f, 0.40f);
-
-        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 42f;
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 50f;
-        cam.BackgroundColor = new Color(0.05f, 0.09f, 0.08f);
-        camObj.Transform.Position = new Vector3(0, 2.05f, -1.85f);
-        camObj.Transform.LookAt(new Vector3(0, 0, 0.12f));
-
-        var sunObj = new GameObject("Directional Light");
-        var sun = sunObj.AddComponent<Light>();
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.Intensity = 0.95f;
-        sunObj.Transform.Rotation = Maths.Euler(52, -35, 0);
-
-        var table = new GameObject("Table");
-        table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
-        var tableRenderer = table.AddComponent<MeshRenderer>();
-        tableRenderer.CastShadows = false;
-        var felt = new Material("Table", "Felt") { MainTexture = DieArt.PaintFelt() };
-        felt.SetFloat("_CubeHalfSize", DieSize / 2);
-        felt.SetFloat("_Glossiness", 0.02f);
-        tableRenderer.SharedMaterial = felt;
+        TableStage.Build(new TableStage.Settings
+        {
+            FieldOfView = 42f,
+            FarClip = 50f,
+            Position = new Vector3(0, 2.05f, -1.85f),
+            Target = new Vector3(0, 0, 0.12f),
+            Dims = false,
+            ContactShadows = true,
+        });
 
         var dieMesh = Meshes.Die(DieSize, DieSize * 0.14f, 3);
         var atlas = DieArt.PaintAtlas();

@@ -8,9 +8,6 @@ using Kolvo.Engine;
 public static class DiceResources
 {
     public const float DieSize = 0.2f;
-    /// <summary>The table light's intensity in play and while the match-over pause dims it.</summary>
-    public const float LitIntensity = 0.95f;
-    public const float DimIntensity = 0.3f;
     public const string BurstTemplateName = "DiceBurst";
 
     public static readonly Color HeldTint = new(1f, 0.8f, 0.42f);
@@ -201,28 +198,6 @@ public static class DiceResources
         return source;
     }
 
-    /// <summary>
-    /// The table light's animator: bright while its "LightOn" parameter is set, dimmed to
-    /// <paramref name="dimIntensity"/> within a second when it is cleared.
-    /// </summary>
-    public static AnimatorController TableLightController(float litIntensity, float dimIntensity)
-    {
-        static void SetIntensity(GameObject go, float v)
-        {
-            if (go.GetComponent<Light>() is { } l) l.Intensity = v;
-        }
-        var controller = new AnimatorController();
-        controller.AddParameter(DimLightOnGameOver.LightOnParameter, AnimatorParameterType.Bool, 1);
-        var lit = controller.AddState("Lit", new AnimationClip("Brighten").AddCurve("", SetIntensity,
-            AnimationCurve.EaseInOut(0, dimIntensity, 0.5f, litIntensity)));
-        var dim = controller.AddState("Dimmed", new AnimationClip("Dim").AddCurve("", SetIntensity,
-            AnimationCurve.EaseInOut(0, litIntensity, 0.9f, dimIntensity)));
-        controller.DefaultState = lit;
-        controller.AddTransition(lit, dim).WhenBool(DimLightOnGameOver.LightOnParameter, false);
-        controller.AddTransition(dim, lit).WhenBool(DimLightOnGameOver.LightOnParameter, true);
-        return controller;
-    }
-
     // ---- the die template ----
 
     /// <summary>
@@ -294,27 +269,5 @@ public static class DiceResources
         die.dropShadowMaterial = set.Shadow;
         visual.SetActive(true);
         return die;
-    }
-
-    /// <summary>The table light (dimmed at game over) and the felt table on the plane y = 0.</summary>
-    public static Light CreateTableAndLight()
-    {
-        var sunObj = new GameObject("Directional Light");
-        sunObj.Transform.Rotation = Maths.Euler(52, -35, 0);
-        var sun = sunObj.AddComponent<Light>();
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.Intensity = LitIntensity;
-        sunObj.AddComponent<Animator>().Controller = TableLightController(LitIntensity, DimIntensity);
-        sunObj.AddComponent<DimLightOnGameOver>();
-
-        var table = new GameObject("Table");
-        table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
-        var tableRenderer = table.AddComponent<MeshRenderer>();
-        tableRenderer.CastShadows = false;
-        var felt = new Material("Table", "Felt") { MainTexture = DieArt.PaintFelt() };
-        felt.SetFloat("_CubeHalfSize", DieSize / 2);
-        felt.SetFloat("_Glossiness", 0.02f);
-        tableRenderer.SharedMaterial = felt;
-        return sun;
     }
 }
