@@ -11,14 +11,20 @@ namespace Kolvo.Game.Tests;
 /// </summary>
 public sealed class MatchSceneTests
 {
-    internal static Host StartMatch(KolvoPlayerType[] seats, bool fiveDice, KolvoGameRules rules, int width = 1280, int height = 720, bool tablet = false)
+    internal static Host StartMatch(KolvoPlayerType[] seats, bool fiveDice, KolvoGameRules rules, int width = 1280, int height = 720, bool tablet = false, int seed = 12345)
     {
         Log.Quiet = true;
-        var host = new Host(new HostOptions { FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, Setup = e => SceneList.Register(e.Scenes) });
+        var host = new Host(new HostOptions { FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, RandomSeed = seed, Setup = e => SceneList.Register(e.Scenes) });
         GameSceneSetup.StoreSeats(seats, fiveDice, rules);
         host.Engine.Scenes.Load((int)(tablet ? KolvoScenes.KolvoGame_iPad : KolvoScenes.KolvoGame_iPhone));
         host.Step();
         return host;
+    }
+
+    internal static Vector2 Centre(Component ui)
+    {
+        var r = ((RectTransform)ui.Transform).ScreenRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
     private static GameScene.Parts Parts => GameScene.Current ?? throw new InvalidOperationException("no game scene");
@@ -106,12 +112,6 @@ public sealed class MatchSceneTests
         {
             host.Click(at.X, at.Y);
             host.Step(2);
-        }
-
-        Vector2 Centre(Component ui)
-        {
-            var r = ((RectTransform)ui.Transform).ScreenRect;
-            return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         }
 
         PlayToPanel(host, () =>
