@@ -176,6 +176,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Frame_hooks_run_last_in_the_frame_in_the_order_added_and_one_that_throws_does_not_stop_the_rest()
+    {
+        using var host = TestHosts.New();
+        using var log = Log.StartCapture();
+        var journal = new List<string>();
+        var (doomed, _) = Make("D", journal);
+        host.Step();
+        journal.Clear();
+        host.Engine.AddFrameHook(FrameStage.End, () => journal.Add("first:" + (doomed.IsAlive() ? "alive" : "gone")));
+        host.Engine.AddFrameHook(FrameStage.End, () => throw new InvalidOperationException("kaput"));
+        void Second() => journal.Add("second");
+        host.Engine.AddFrameHook(FrameStage.End, Second);
+        EngineObject.Destroy(doomed);
+
+        host.Step();
+        Assert.Equal(new[] { "D.Update", "D.LateUpdate", "D.OnDisable", "D.OnDestroy", "first:gone", "second" }, journal);
+        Assert.Contains("kaput", Assert.Single(log.Lines(LogLevel.Error)));
+
+        Assert.True(host.Engine.RemoveFrameHook(FrameStage.End, Second));
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "first:gone" }, journal);
+    }
+
+    [Fact]
     public void Application_focus_pause_and_quit_reach_active_components()
     {
         using var host = TestHosts.New();

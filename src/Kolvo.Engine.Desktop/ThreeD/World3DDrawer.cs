@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using EngineMesh = Kolvo.Engine.Mesh;
+using CpuMesh = Kolvo.Engine.Mesh;
 using EngineMaterial = Kolvo.Engine.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -24,7 +24,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
 {
     private sealed class GpuMesh
     {
-        public required WeakReference<EngineMesh> Owner;
+        public required WeakReference<CpuMesh> Owner;
         public RlMesh Mesh;
         public int Version;
         public bool Valid;
@@ -38,7 +38,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         public long LitFrame = -1;
     }
 
-    private readonly ConditionalWeakTable<EngineMesh, GpuMesh> meshes = new();
+    private readonly ConditionalWeakTable<CpuMesh, GpuMesh> meshes = new();
     private readonly List<GpuMesh> allMeshes = new();
     private readonly Dictionary<string, ShaderSlot> shaders = new();
     private readonly HashSet<string> unknownShaders = new();
@@ -161,12 +161,12 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         if (m.ShaderName == "Table") DrawTableShadows(world, m, mr.Bounds.Max.Y);
     }
 
-    private GpuMesh Upload(EngineMesh mesh)
+    private GpuMesh Upload(CpuMesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g;
         if (g is null)
         {
-            g = new GpuMesh { Owner = new WeakReference<EngineMesh>(mesh) };
+            g = new GpuMesh { Owner = new WeakReference<CpuMesh>(mesh) };
             meshes.Add(mesh, g);
             allMeshes.Add(g);
         }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kolvo.Engine;
 
 /// <summary>
@@ -34,11 +32,9 @@ public sealed class AudioSystem
 
 public static class EngineAudioExtensions
 {
-    private static readonly ConditionalWeakTable<Engine, AudioSystem> systems = new();
-
     extension(Engine engine)
     {
         /// <summary>The sounds of this engine.</summary>
-        public AudioSystem Audio => systems.GetValue(engine, static _ => new AudioSystem());
+        public AudioSystem Audio => engine.Services.GetOrCreate<AudioSystem>();
     }
 }

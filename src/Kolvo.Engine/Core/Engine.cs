@@ -8,7 +8,8 @@ namespace Kolvo.Engine;
 ///
 /// A frame: time advances; main-thread work posted since the last frame runs; input is applied; pending starts;
 /// fixed steps; every-frame calls; routines; delayed calls; end-of-frame calls; end-of-frame routines;
-/// destruction of objects destroyed in the frame; then scene loads asked for during the frame.
+/// destruction of objects destroyed in the frame; then scene loads asked for during the frame; then the
+/// <see cref="FrameStage.End"/> hooks of the systems that registered one (the interface's layout).
 /// </summary>
 public sealed class Engine
 {
@@ -25,6 +26,7 @@ public sealed class Engine
     private double time, unscaledTime, fixedAccumulator;
     private bool inFixedStep;
     private bool needsCompaction;
+    private readonly List<Action> endHooks = new();
     internal Scene? buildingScene;
 
     public Engine(EngineOptions? options = null)
@@ -131,7 +133,30 @@ public sealed class Engine
         }
         Scenes.ProcessPending();
         Compact();
-        UI.UiSystem.Find(this)?.EndFrame();
+        RunHooks(endHooks);
+    }
+
+    /// <summary>
+    /// Has <paramref name="hook"/> run every frame at <paramref name="stage"/>, after the hooks added before it;
+    /// systems built on the engine (the interface) step themselves this way.
+    /// </summary>
+    public void AddFrameHook(FrameStage stage, Action hook) => HooksOf(stage).Add(hook);
+
+    public bool RemoveFrameHook(FrameStage stage, Action hook) => HooksOf(stage).Remove(hook);
+
+    private List<Action> HooksOf(FrameStage stage) => stage switch
+    {
+        FrameStage.End => endHooks,
+        _ => throw new ArgumentOutOfRangeException(nameof(stage)),
+    };
+
+    private static void RunHooks(List<Action> hooks)
+    {
+        for (var i = 0; i < hooks.Count; i++)
+        {
+            try { hooks[i](); }
+            catch (Exception ex) { Log.Error($"A frame hook threw: {ex}"); }
+        }
     }
 
     private void RunStarts()

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Kolvo.Engine;
@@ -114,11 +113,9 @@ public sealed class DeviceServices
 
 public static class EngineDeviceExtensions
 {
-    private static readonly ConditionalWeakTable<Engine, DeviceServices> devices = new();
-
     extension(Engine engine)
     {
         /// <summary>The device services of this engine.</summary>
-        public DeviceServices Device => devices.GetValue(engine, static e => new DeviceServices(e));
+        public DeviceServices Device => engine.Services.GetOrCreate(static e => new DeviceServices(e));
     }
 }

@@ -8,9 +8,12 @@ namespace Kolvo.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Dictionary<string, Func<Sprite?>>> tables = new();
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, Func<Sprite?>> Sprites = new(StringComparer.Ordinal);
+    }
 
-    private static Dictionary<string, Func<Sprite?>> Table => tables.GetValue(Engine.Require(), _ => new(StringComparer.Ordinal));
+    private static Dictionary<string, Func<Sprite?>> Table => Engine.Require().Services.GetOrCreate<Registry>().Sprites;
 
     /// <summary>Registers a sprite under a resource name (e.g. "Avatars/avatar_3").</summary>
     public static void Register(string name, Sprite sprite) => Table[name] = () => sprite;

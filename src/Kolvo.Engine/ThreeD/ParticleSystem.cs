@@ -38,11 +38,16 @@ public enum ParticleShape
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static int seeds = 1;
+    // Seeds count per engine, so one engine's effects do not depend on how many systems others made.
+    private sealed class SeedCounter { public int Last = 1; }
+
     private readonly List<Particle> particles = new();
-    private Random rng = new(Interlocked.Increment(ref seeds) * 7919);
+    private Random rng = new(NextSeed() * 7919);
     private float emitDebt;
     private float playTime;
+
+    private static int NextSeed() =>
+        Engine.Current is { } engine ? ++engine.Services.GetOrCreate<SeedCounter>().Last : 1;
 
     public MinMax StartLifetime { get; set; } = new(1f, 1f);
     public MinMax StartSpeed { get; set; } = new(1f, 1f);

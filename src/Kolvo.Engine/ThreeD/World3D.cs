@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Kolvo.Engine;
 
@@ -10,8 +9,6 @@ namespace Kolvo.Engine;
 /// </summary>
 public sealed class World3D
 {
-    private static readonly ConditionalWeakTable<Engine, World3D> worlds = new();
-
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
     internal readonly List<Renderer> renderers = new();
@@ -45,7 +42,7 @@ public sealed class World3D
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
 
     /// <summary>The 3D world of <paramref name="engine"/>, made on first use.</summary>
-    public static World3D Of(Engine engine) => worlds.GetValue(engine, static e => new World3D(e));
+    public static World3D Of(Engine engine) => engine.Services.GetOrCreate(static e => new World3D(e));
 
     /// <summary>The 3D world of the running engine.</summary>
     public static World3D Current => Of(Engine.Require());

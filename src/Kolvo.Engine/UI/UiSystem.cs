@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Kolvo.Engine.UI;
 
@@ -9,7 +8,6 @@ namespace Kolvo.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiSystem> systems = new();
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly List<Graphic> fades = new();
@@ -21,11 +19,12 @@ public sealed class UiSystem
     {
         this.engine = engine;
         engine.PointerRaycasters.Add(new CanvasRaycaster(this));
+        engine.AddFrameHook(FrameStage.End, EndFrame);
     }
 
-    public static UiSystem For(Engine engine) => systems.GetValue(engine, e => new UiSystem(e));
+    public static UiSystem For(Engine engine) => engine.Services.GetOrCreate(static e => new UiSystem(e));
 
-    public static UiSystem? Find(Engine engine) => systems.TryGetValue(engine, out var s) ? s : null;
+    public static UiSystem? Find(Engine engine) => engine.Services.Find<UiSystem>();
 
     internal static UiSystem? TryCurrent => Engine.Current is { } e ? Find(e) : null;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Kolvo.Engine;
 
@@ -12,7 +11,6 @@ namespace Kolvo.Engine;
 /// </summary>
 public sealed class PointerDispatch
 {
-    private static readonly ConditionalWeakTable<Engine, PointerDispatch> all = new();
     private readonly Engine engine;
     private readonly List<PointerHit> hits = new();
     private readonly List<GameObject> hovered = new();
@@ -24,7 +22,7 @@ public sealed class PointerDispatch
 
     private PointerDispatch(Engine engine) => this.engine = engine;
 
-    public static PointerDispatch For(Engine engine) => all.GetValue(engine, e => new PointerDispatch(e));
+    public static PointerDispatch For(Engine engine) => engine.Services.GetOrCreate(static e => new PointerDispatch(e));
 
     /// <summary>Pixels a press may move before it turns into a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
