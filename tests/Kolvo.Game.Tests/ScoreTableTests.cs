@@ -32,7 +32,10 @@ public abstract class SheetTest : KitTest
         config.SaveConfig();
         game = new GameObject("KolvoGame").AddComponent<KolvoGame>();
 
-        table = KolvoScoreTable.Create(root);
+        table = ScoreSheetBuilder.Create(root);
+        // Preview, bonus and normal colours apart, so a cell in the wrong look shows.
+        table.virtualColor = new Color(0.45f, 0.45f, 0.5f);
+        table.bonusColor = new Color(0.55f, 0.45f, 0.35f);
         ((RectTransform)table.Transform).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 20), new Vector2(600, 680));
         table.kolvoGame = game;
         beforeInitialize?.Invoke();

@@ -13,8 +13,6 @@ public static class GameScene
     public static readonly Vector2 LandscapeReference = new(1280, 720);
     public static readonly Vector2 PortraitReference = new(720, 1280);
 
-    private static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
-    private static readonly Color Paper = new(0.97f, 0.95f, 0.89f);
     private static readonly Color ThrowGreen = new(0.16f, 0.55f, 0.3f);
     private static readonly Color DarkGlass = new(0.08f, 0.1f, 0.12f, 0.88f);
     private static readonly Color Gold = new(1f, 0.8f, 0.25f);
@@ -70,32 +68,18 @@ public static class GameScene
         var root = canvas.RectTransform;
 
         // The sheet: its background paints the grid at the sheet's pixel size, the sheet puts texts and row buttons on it.
-        var sheetImage = UiBuild.Image("ScoreTable", root, Color.White);
+        var sheet = ScoreSheetBuilder.Create(root, "ScoreTable", game, portrait ? 0.14f : ScoreSheetBuilder.WideScorePercent, portrait ? 24 : 22);
+        var sheetRect = (RectTransform)sheet.Transform;
         if (portrait)
-            sheetImage.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
+            sheetRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
         else
-            sheetImage.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
-        var background = sheetImage.GameObject.AddComponent<ScoreTableBackground>();
-        background.image = sheetImage;
-        background.source = SheetPaper();
-        background.patchX = new Vector2(6, 6);
-        background.patchY = new Vector2(6, 6);
-        background.scorePercent = portrait ? 0.14f : 0.13f;
-        background.borderColorVertical = new Color(0.62f, 0.58f, 0.5f);
-        background.borderColorHorizontal = new Color(0.78f, 0.74f, 0.66f);
-        background.borderColorHorizontalX2 = new Color(0.55f, 0.5f, 0.42f);
-        background.borderColorHorizontalX3 = new Color(0.4f, 0.36f, 0.3f);
-        var sheet = sheetImage.GameObject.AddComponent<KolvoScoreTable>();
-        sheet.kolvoGame = game;
-        sheet.background = background;
-        sheet.fontSize = portrait ? 24 : 22;
-        sheet.normalColor = Ink;
+            sheetRect.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
 
         // Where the tray's near x edge lies: the sheet's right edge on a wide screen; on a tall one the right edge of
         // the player strip, which stands over the table's left side there.
         var trayEdge = portrait
             ? UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlayersPrefabs.EntryWidth + 24, 690), new Vector2(0, 0), Vector2.Zero)
-            : sheetImage.RectTransform;
+            : sheetRect;
 
         var throwButton = UiBuild.Button("ThrowButton", root, LocTerms.Get(LocTermKeys.KolvoGame_RollButton), ThrowGreen,
             BuiltinSprites.RoundedRect, 30, Color.White);
@@ -275,22 +259,6 @@ public static class GameScene
         var source = child.AddComponent<AudioSource>();
         source.Clip = GeneratedSounds.Get(clip);
         return source;
-    }
-
-    /// <summary>Cream paper with a darker rim, for the sheet's nine-patch.</summary>
-    private static Texture2D SheetPaper()
-    {
-        const int size = 16;
-        var tex = new Texture2D(size, size) { Name = "SheetPaper" };
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var edge = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
-                var c = edge == 0 ? new Color(0.45f, 0.4f, 0.32f) : edge == 1 ? new Color(0.85f, 0.81f, 0.72f) : Paper;
-                tex.SetPixel(x, y, c);
-            }
-        tex.Apply();
-        return tex;
     }
 
     // ---- game-over panel ----

@@ -16,7 +16,7 @@ public static class KitGallery
     private static readonly Color Accent = new(0.85f, 0.33f, 0.17f);
     private static readonly Color Pale = new(0.85f, 0.84f, 0.8f);
     /// <summary>The seat colours of the game screen.</summary>
-    private static readonly Color[] Seats = { new(1, 0, 0), new(0, 0, 1), new(0, 1, 0), new(1, 235 / 255f, 4 / 255f) };
+    private static readonly IReadOnlyList<Color> Seats = SheetColors.Seats;
 
     public const float PanelWidth = 300, PanelHeight = 300, Gap = 10, Left = 20, Bottom = 30;
 

@@ -98,11 +98,9 @@ public sealed class SheetGalleryDriver : Behaviour
         config.networkGame = false;
         config.numberOfPlayers = 4;
 
-        var table = KolvoScoreTable.Create(root, name);
+        var table = ScoreSheetBuilder.Create(root, name, game, scorePercent: 0.1f);
         var rt = (RectTransform)table.Transform;
         rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(place.X, place.Y), new Vector2(place.Width, place.Height));
-        table.fontSize = 22;
-        table.kolvoGame = game;
         table.Initialize();
         table.Subscribe();
         game.DoBeginNewGame();

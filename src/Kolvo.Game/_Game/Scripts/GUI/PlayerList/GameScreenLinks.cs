@@ -29,8 +29,7 @@ public interface IKolvoLobby
 /// <summary>The four seat colours of the game screen and the scene look-ups the panels share.</summary>
 public static class GameScreenLinks
 {
-    private static readonly Color[] defaultPlayerColors =
-        { new(1, 0, 0, 1), new(0, 0, 1, 1), new(0, 1, 0, 1), new(1, 235 / 255f, 4 / 255f, 1) };
+    private static readonly Color[] defaultPlayerColors = SheetColors.Seats.ToArray();
 
     /// <summary>The score sheet's seat colours; red, blue, green and yellow on a screen without a sheet.</summary>
     public static Color[] PlayerColors(ScoreTableBackground? background) =>

@@ -489,57 +489,6 @@ public sealed class KolvoScoreTable : Behaviour
         return -1;
     }
 
-    // ---- scene building ----
-
-    /// <summary>
-    /// A sheet object as the game screen authors it: a rectangle (placed by the caller) with the background image,
-    /// the painter of the background over the default paper and the sheet. Call <see cref="Initialize"/> once laid out.
-    /// </summary>
-    public static KolvoScoreTable Create(Transform parent, string name = "ScoreTable")
-    {
-        var rt = UiBuild.Rect(name, parent);
-        var img = rt.GameObject.AddComponent<Image>();
-        img.RaycastTarget = false;
-        var bg = rt.GameObject.AddComponent<ScoreTableBackground>();
-        bg.image = img;
-        bg.source = Paper;
-        bg.patchX = new Vector2(6, 26);
-        bg.patchY = new Vector2(6, 26);
-        bg.borderColorVertical = new Color(0.55f, 0.52f, 0.48f);
-        bg.borderColorHorizontal = new Color(0.78f, 0.75f, 0.7f);
-        bg.borderColorHorizontalX2 = new Color(0.55f, 0.52f, 0.48f);
-        bg.borderColorHorizontalX3 = new Color(0.3f, 0.28f, 0.26f);
-        var table = rt.GameObject.AddComponent<KolvoScoreTable>();
-        table.background = bg;
-        table.virtualColor = new Color(0.45f, 0.45f, 0.5f);
-        table.bonusColor = new Color(0.55f, 0.45f, 0.35f);
-        table.normalColor = new Color(0.1f, 0.1f, 0.12f);
-        return table;
-    }
-
-    private static readonly Lazy<Texture2D> paper = new(() =>
-    {
-        // Cream paper with a soft brown edge and rounded corners: a nine-patch of 32 px split at 6 and 26.
-        const int n = 32;
-        var tex = new Texture2D(n, n) { Name = "ScoreTablePaper" };
-        var fill = new Color32(250, 246, 236, 255);
-        var edge = new Color32(150, 135, 115, 255);
-        for (int y = 0; y < n; y++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                float dx = Math.Max(Math.Max(5.5f - x, x - (n - 6.5f)), 0), dy = Math.Max(Math.Max(5.5f - y, y - (n - 6.5f)), 0);
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                bool border = x < 2 || y < 2 || x >= n - 2 || y >= n - 2 || d > 3.5f;
-                tex.SetPixel32(x, y, d > 5.5f ? new Color32(0, 0, 0, 0) : border ? edge : fill);
-            }
-        }
-        tex.Apply();
-        return tex;
-    });
-
-    public static Texture2D Paper => paper.Value;
-
     // ---- default templates, used when the scene sets none ----
 
     private static readonly Template DefaultText = new("ScoreTableText", parent =>

@@ -28,10 +28,7 @@ public sealed class ScoreTableBackground : Behaviour
     private int width;
     private int height;
     public int[] thickness = { 1, 1, 1, 1, 1, 1, 2, 3, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 1 };
-    public Color[] playerColors =
-    {
-        new(1, 0, 0, 1), new(0, 0, 1, 1), new(0, 1, 0, 1), new(1, 235f / 255f, 4f / 255f, 1),
-    };
+    public Color[] playerColors = SheetColors.Seats.ToArray();
     public float topBottomScale = 2f;
 
     /// <summary>The painted texture; replaced at every painting.</summary>
