@@ -42,7 +42,9 @@ namespace Kolvo.App
 
             var engine = new Engine.Engine(new EngineOptions
             {
-                DataFolder = a.DataFolder ?? Engine.Engine.DefaultDataFolder(),
+                DataFolder = a.DataFolder,
+                ApplicationName = "Kolvo",
+                DataFolderVariable = "KOLVO_DATA_DIR",
                 ScreenWidth = a.Width,
                 ScreenHeight = a.Height,
             });
@@ -70,6 +72,7 @@ namespace Kolvo.App
                 Height = a.Height,
                 Frames = a.Frames,
                 ScreenshotPath = a.Screenshot,
+                Title = "Kolvo",
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world

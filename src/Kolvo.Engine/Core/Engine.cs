@@ -34,10 +34,13 @@ public sealed class Engine
         options ??= new EngineOptions();
         IsHeadless = options.Headless;
         Services = new EngineServices(this);
-        DataFolder = options.DataFolder ?? DefaultDataFolder();
+        var saved = options.DataFolder
+            ?? (options.ApplicationName is { } app ? DefaultDataFolder(app, options.DataFolderVariable) : null);
+        // An engine that saves nothing still answers where an application of its process would save.
+        DataFolder = saved ?? DefaultDataFolder(AppDomain.CurrentDomain.FriendlyName);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Random = new RandomSource(options.RandomSeed);
-        Prefs = options.DataFolder is null ? new PreferenceStore() : new PreferenceStore(options.DataFolder);
+        Prefs = saved is null ? new PreferenceStore() : new PreferenceStore(saved);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Invoker = new Invoker(this);
@@ -536,10 +539,14 @@ public sealed class Engine
             if (b.isEnabledState) Call(b, call, what);
     }
 
-    /// <summary>Where saved files go: KOLVO_DATA_DIR, else the platform's per-user data folder (XDG data home on Linux).</summary>
-    public static string DefaultDataFolder()
+    /// <summary>
+    /// Where an application's saved files go: the folder <paramref name="variable"/> names when that environment
+    /// variable is set, else <paramref name="applicationName"/> in the platform's per-user data folder (the XDG data
+    /// home on Linux, the local application data folder elsewhere).
+    /// </summary>
+    public static string DefaultDataFolder(string applicationName, string? variable = null)
     {
-        var overridden = Environment.GetEnvironmentVariable("KOLVO_DATA_DIR");
+        var overridden = variable is null ? null : Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrWhiteSpace(overridden)) return Path.GetFullPath(overridden);
         if (OperatingSystem.IsLinux())
         {
@@ -547,8 +554,8 @@ public sealed class Engine
             var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "Kolvo");
+            return Path.Combine(baseDir, applicationName);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kolvo");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), applicationName);
     }
 }

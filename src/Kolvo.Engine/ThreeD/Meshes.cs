@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kolvo.Engine;
 
-/// <summary>Meshes made in code: boxes, planes and the rounded die.</summary>
+/// <summary>Meshes made in code: boxes, rounded boxes and planes.</summary>
 public static class Meshes
 {
     // Each face as seen from outside: its normal, then the axes pointing right and up on it.
@@ -75,11 +75,13 @@ public static class Meshes
     }
 
     /// <summary>
-    /// A die: a cube of edge <paramref name="size"/> with edges and corners rounded by <paramref name="radius"/>, each
-    /// face mapped to its cell of a 3 × 2 atlas (value 1 to 3 on the bottom row, 4 to 6 on the top, as
-    /// <see cref="DieArt.PaintAtlas"/> paints it). The face for each value is <see cref="DieArt.FaceNormal"/>.
+    /// A cube of edge <paramref name="size"/> with edges and corners rounded by <paramref name="radius"/> in
+    /// <paramref name="segments"/> steps. The texture is an atlas of <paramref name="columns"/> × <paramref name="rows"/>
+    /// cells; each face, rounded band included, is mapped onto the cell <paramref name="faceCell"/> gives for its
+    /// outward normal (column, then row from the bottom; the first cell when none is given).
     /// </summary>
-    public static Mesh Die(float size = 0.2f, float radius = 0.025f, int segments = 3)
+    public static Mesh RoundedCube(float size, float radius, int segments = 3, int columns = 1, int rows = 1,
+        Func<Vector3, (int X, int Y)>? faceCell = null)
     {
         var h = size / 2;
         radius = Math.Clamp(radius, 0f, h * 0.999f);
@@ -101,7 +103,7 @@ public static class Meshes
         var g = coords.Count;
         foreach (var (fn, fu, fv) in Faces)
         {
-            var cell = DieArt.CellOf(DieArt.ValueOnFace(fn));
+            var cell = faceCell?.Invoke(fn) ?? (0, 0);
             var start = v.Count;
             foreach (var b in coords)
             {
@@ -114,7 +116,7 @@ public static class Meshes
                     v.Add(q + dir * radius);
                     n.Add(dir);
                     var local = new Vector2((a / h + 1) / 2, (b / h + 1) / 2);
-                    uv.Add(new Vector2((cell.X + local.X) / 3f, (cell.Y + local.Y) / 2f));
+                    uv.Add(new Vector2((cell.X + local.X) / (float)columns, (cell.Y + local.Y) / (float)rows));
                 }
             }
             for (var j = 0; j + 1 < g; j++)
@@ -124,7 +126,7 @@ public static class Meshes
                     AddQuad(t, v, a0, a0 + 1, a0 + g + 1, a0 + g, fn);
                 }
         }
-        return Build("Die", v, n, uv, t);
+        return Build("RoundedCube", v, n, uv, t);
     }
 
     // Two triangles, wound so that cross(p1 − p0, p2 − p0) points along the face's outward normal.

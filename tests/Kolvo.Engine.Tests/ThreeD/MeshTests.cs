@@ -86,17 +86,17 @@ public class MeshTests
     }
 
     [Fact]
-    public void Box_and_die_meshes_face_outwards_and_fill_their_size()
+    public void Box_and_rounded_cube_meshes_face_outwards_and_fill_their_size()
     {
         AssertClosedAndOutward(Meshes.Cube(1f));
-        var die = Meshes.Die(0.2f, 0.03f, 3);
-        AssertClosedAndOutward(die);
-        var size = die.Bounds.Size;
+        var box = Meshes.RoundedCube(0.2f, 0.03f, 3);
+        AssertClosedAndOutward(box);
+        var size = box.Bounds.Size;
         Assert.Equal(0.2f, size.X, 4);
         Assert.Equal(0.2f, size.Y, 4);
         Assert.Equal(0.2f, size.Z, 4);
-        Assert.Equal(die.VertexCount, die.Normals.Length);
-        Assert.All(die.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.Equal(box.VertexCount, box.Normals.Length);
+        Assert.All(box.Normals, n => Assert.Equal(1f, n.Length(), 3));
         var plane = Meshes.Plane(4, 2);
         var pv = plane.Vertices;
         var pt = plane.Triangles;
@@ -104,46 +104,24 @@ public class MeshTests
     }
 
     [Fact]
-    public void Each_face_rotation_turns_its_value_up_and_maps_that_face_into_its_atlas_cell()
+    public void Each_face_of_a_rounded_cube_fills_the_atlas_cell_given_for_it()
     {
-        // Euler angles that bring each value up, in value order.
-        var faceUp = new[] { new Vector3(90, 0, 0), new(0, 0, 90), new(0, 0, 0), new(180, 0, 0), new(0, 0, -90), new(-90, 0, 0) };
-        var die = Meshes.Die(0.2f, 0.03f, 2);
-        var v = die.Vertices;
-        var uv = die.UV;
-        var n = die.Normals;
-        for (var value = 1; value <= 6; value++)
+        // Column from the normal's axis, row from its sign: six distinct cells of a 3 × 2 atlas.
+        static (int X, int Y) CellFor(Vector3 n) =>
+            (MathF.Abs(n.X) > 0.5f ? 0 : MathF.Abs(n.Y) > 0.5f ? 1 : 2, n.X + n.Y + n.Z > 0 ? 1 : 0);
+        var m = Meshes.RoundedCube(0.2f, 0.03f, 2, 3, 2, CellFor);
+        var v = m.Vertices;
+        var uv = m.UV;
+        var n = m.Normals;
+        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
         {
-            var q = Maths.Euler(faceUp[value - 1]);
-            Assert.Equal(value, DieArt.ValueUp(q));
-            Assert.Equal(value, DieArt.ValueUp(Maths.Euler(0, 37, 0) * q)); // a yaw keeps the top face
-            // The flat part of the face with that value is centred on the value's atlas cell.
-            var normal = DieArt.FaceNormal(value);
             var flat = Enumerable.Range(0, v.Length).Where(i => Vector3.Dot(n[i], normal) > 0.9999f).ToList();
             Assert.NotEmpty(flat);
             var mean = flat.Aggregate(Vector2.Zero, (acc, i) => acc + uv[i]) / flat.Count;
-            var (cx, cy) = DieArt.CellOf(value);
+            var (cx, cy) = CellFor(normal);
             Assert.Equal(0.5f, mean.X * 3 - cx, 3);
             Assert.Equal(0.5f, mean.Y * 2 - cy, 3);
         }
-    }
-
-    [Fact]
-    public void The_pip_atlas_has_dark_pips_where_the_layout_puts_them()
-    {
-        var tex = DieArt.PaintAtlas(64);
-        Assert.Equal(192, tex.Width);
-        Assert.Equal(128, tex.Height);
-        for (var value = 1; value <= 6; value++)
-        {
-            var (cx, cy) = DieArt.CellOf(value);
-            foreach (var pip in DieArt.PipsOf(value))
-            {
-                var c = tex.GetPixel(cx * 64 + (int)(pip.X * 64), cy * 64 + (int)(pip.Y * 64));
-                Assert.True(c.G < 0.3f, $"value {value}: no pip at {pip}");
-            }
-            var corner = tex.GetPixel(cx * 64 + 32, cy * 64 + 4);
-            Assert.True(corner.G > 0.7f, $"value {value}: the face is not light near its rim");
-        }
+        Assert.All(uv, p => Assert.True(p.X is >= 0 and <= 1 && p.Y is >= 0 and <= 1, $"uv {p} leaves the atlas"));
     }
 }

@@ -19,11 +19,11 @@ public sealed class TextTests
         var canvas = UiHosts.Canvas(reference: new Vector2(1280, 720)); // two pixels per unit
         host.Step();
         var font = Font.Default;
-        var t = NewText(canvas.Transform, "Kolvo", 20, 500, 100);
+        var t = NewText(canvas.Transform, "Words", 20, 500, 100);
         var w20 = t.PreferredWidth;
         t.FontSize = 40;
         Assert.Equal(2 * w20, t.PreferredWidth, 3);
-        Assert.Equal(font.MeasureLine("Kolvo", 20), w20, 4);
+        Assert.Equal(font.MeasureLine("Words", 20), w20, 4);
         // Without kerning pairs, a word is the sum of its letters.
         Assert.Equal(font.MeasureLine("ll", 20), 2 * font.MeasureLine("l", 20), 4);
         Assert.True(w20 > 40 && w20 < 80, $"'Kolvo' at 20 measured {w20}");
@@ -64,16 +64,16 @@ public sealed class TextTests
     public void Best_fit_picks_the_largest_size_that_fits_within_its_bounds()
     {
         using var host = UiHosts.New();
-        var t = NewText(UiHosts.Canvas().Transform, "Kolvo", 14, 120, 60);
+        var t = NewText(UiHosts.Canvas().Transform, "Words", 14, 120, 60);
         t.ResizeTextForBestFit = true;
         t.ResizeTextMinSize = 10;
         t.ResizeTextMaxSize = 80;
         var size = t.DrawnFontSize;
         Assert.InRange(size, 11, 79);
-        Assert.True(Font.Default.MeasureLine("Kolvo", size) <= 120);
+        Assert.True(Font.Default.MeasureLine("Words", size) <= 120);
         var f = Font.Default;
         var next = size + 1;
-        Assert.True(f.MeasureLine("Kolvo", next) > 120 || f.Ascent(next) + f.Descent(next) > 60, "one size larger should not fit");
+        Assert.True(f.MeasureLine("Words", next) > 120 || f.Ascent(next) + f.Descent(next) > 60, "one size larger should not fit");
 
         t.ResizeTextMaxSize = 16; // the maximum caps it
         Assert.Equal(16, t.DrawnFontSize);

@@ -334,7 +334,7 @@ public static class KitGallery
         die.Transform.Position = ray.Origin + ray.Direction * 3f;
         die.Transform.Rotation = Maths.Euler(-25, 35, 0);
         var visual = new GameObject("Visual", die.Transform);
-        visual.AddComponent<MeshFilter>().Mesh = Meshes.Die(0.32f, 0.045f, 3);
+        visual.AddComponent<MeshFilter>().Mesh = DieArt.BuildMesh(0.32f, 0.045f, 3);
         var ivory = new Material("Lit", "Die") { MainTexture = DieArt.PaintAtlas() };
         ivory.SetFloat("_Glossiness", 0.35f);
         visual.AddComponent<MeshRenderer>().SharedMaterial = ivory;

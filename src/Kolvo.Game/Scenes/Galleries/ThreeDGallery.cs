@@ -28,7 +28,7 @@ public static class ThreeDGallery
             ContactShadows = true,
         });
 
-        var dieMesh = Meshes.Die(DieSize, DieSize * 0.14f, 3);
+        var dieMesh = DieArt.BuildMesh(DieSize, DieSize * 0.14f, 3);
         var atlas = DieArt.PaintAtlas();
         var ivory = new Material("Lit", "Die") { MainTexture = atlas };
         ivory.SetFloat("_Glossiness", 0.35f);

@@ -16,7 +16,7 @@ public static class DiceResources
     public static readonly Color OutlineColor = new(1f, 0.72f, 0.16f);
 
     /// <summary>The visible die: rounded, pips painted on its atlas.</summary>
-    public static Mesh DieMesh() => Meshes.Die(DieSize, DieSize * 0.14f, 3);
+    public static Mesh DieMesh() => DieArt.BuildMesh(DieSize, DieSize * 0.14f, 3);
 
     /// <summary>The outline's source: a sharp cube of shared corners, so every edge joins two triangles.</summary>
     public static Mesh OutlineSourceMesh() => Meshes.WeldedCube(DieSize);

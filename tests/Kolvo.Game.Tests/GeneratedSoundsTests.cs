@@ -1,6 +1,6 @@
 using Kolvo.Engine;
 
-namespace Kolvo.Engine.Tests.Audio;
+namespace Kolvo.Game.Tests;
 
 public class GeneratedSoundsTests
 {
@@ -18,12 +18,5 @@ public class GeneratedSoundsTests
         Assert.InRange(MathF.Abs(s[0]), 0f, 0.05f);
         Assert.InRange(MathF.Abs(s[^1]), 0f, 0.05f);
         Assert.Same(clip, GeneratedSounds.Get(name));
-    }
-
-    [Fact]
-    public void Pcm_conversion_clips_and_silences_bad_samples()
-    {
-        var clip = new AudioClip("edge", 8000, new[] { 2f, -2f, float.NaN, 0.5f });
-        Assert.Equal(new short[] { short.MaxValue, -short.MaxValue, 0, 16384 }, clip.ToPcm16());
     }
 }

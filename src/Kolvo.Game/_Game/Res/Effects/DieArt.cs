@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Kolvo.Engine;
+using Kolvo.Engine;
 
 /// <summary>
-/// The die's look, painted in code: which face carries which value, and the 3 × 2 pip atlas the die mesh maps.
+/// The die's look, made in code: which face carries which value, the 3 × 2 pip atlas and the rounded mesh that maps it.
 /// With no rotation the die shows 3 on top (+y), 4 below, 2 on +x, 5 on −x, 6 on +z and 1 on −z, so opposite
 /// faces add up to seven and the face rotations of the dice turn each value up.
 /// </summary>
@@ -34,6 +34,18 @@ public static class DieArt
 
     /// <summary>The value facing world up for a die turned by <paramref name="rotation"/>.</summary>
     public static int ValueUp(Quaternion rotation) => ValueOnFace(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(rotation)));
+
+    /// <summary>
+    /// A die: a cube of edge <paramref name="size"/> with edges and corners rounded by <paramref name="radius"/>, each
+    /// face mapped to its cell of the atlas (value 1 to 3 on the bottom row, 4 to 6 on the top, as
+    /// <see cref="PaintAtlas"/> paints it). The face for each value is <see cref="FaceNormal"/>.
+    /// </summary>
+    public static Mesh BuildMesh(float size = 0.2f, float radius = 0.025f, int segments = 3)
+    {
+        var mesh = Meshes.RoundedCube(size, radius, segments, 3, 2, normal => CellOf(ValueOnFace(normal)));
+        mesh.Name = "Die";
+        return mesh;
+    }
 
     /// <summary>Column and row (from the bottom) of a value's atlas cell.</summary>
     public static (int X, int Y) CellOf(int value) => ((value - 1) % 3, (value - 1) / 3);
