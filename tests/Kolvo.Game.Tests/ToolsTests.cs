@@ -127,12 +127,29 @@ public class ExtTests
     [Fact]
     public void Shuffle_keeps_the_elements()
     {
+        using var host = new Host();
         var one = new List<int> { 7 };
         Ext.Shuffle(one);
         Assert.Equal(new[] { 7 }, one);
         var many = Enumerable.Range(0, 50).ToList();
         Ext.Shuffle(many);
         Assert.Equal(Enumerable.Range(0, 50), many.Order());
+    }
+
+    [Fact]
+    public void Shuffles_repeat_under_the_same_seed_of_the_engine()
+    {
+        using var host = new Host(new HostOptions { RandomSeed = 11 });
+        List<int> Shuffled(int seed)
+        {
+            GameRandom.InitState(seed);
+            var list = Enumerable.Range(0, 20).ToList();
+            Ext.Shuffle(list);
+            return list;
+        }
+
+        Assert.Equal(Shuffled(3), Shuffled(3));
+        Assert.NotEqual(Shuffled(3), Shuffled(4));
     }
 
     [Fact]

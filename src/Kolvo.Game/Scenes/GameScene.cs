@@ -234,31 +234,23 @@ public static class GameScene
     {
         var audio = DiceResources.Sounds();
         var go = audio.GameObject;
-        audio.roll2 ??= Source(go, GeneratedSounds.Roll2);
-        audio.roll3and4 ??= Source(go, GeneratedSounds.Roll3And4);
-        audio.roll5and6 ??= Source(go, GeneratedSounds.Roll5And6);
-        audio.cross ??= Source(go, GeneratedSounds.Cross);
-        audio.bonus ??= Source(go, GeneratedSounds.Bonus);
-        audio.kolvo ??= Source(go, GeneratedSounds.Kolvo);
-        audio.max ??= Source(go, GeneratedSounds.Max);
-        audio.fail ??= Source(go, GeneratedSounds.Fail);
-        audio.newGame ??= Source(go, GeneratedSounds.NewGame);
-        audio.win1 ??= Source(go, GeneratedSounds.Win);
+        audio.roll2 ??= AudioManager.Source(go, GeneratedSounds.Roll2);
+        audio.roll3and4 ??= AudioManager.Source(go, GeneratedSounds.Roll3And4);
+        audio.roll5and6 ??= AudioManager.Source(go, GeneratedSounds.Roll5And6);
+        audio.cross ??= AudioManager.Source(go, GeneratedSounds.Cross);
+        audio.bonus ??= AudioManager.Source(go, GeneratedSounds.Bonus);
+        audio.kolvo ??= AudioManager.Source(go, GeneratedSounds.Kolvo);
+        audio.max ??= AudioManager.Source(go, GeneratedSounds.Max);
+        audio.fail ??= AudioManager.Source(go, GeneratedSounds.Fail);
+        audio.newGame ??= AudioManager.Source(go, GeneratedSounds.NewGame);
+        audio.win1 ??= AudioManager.Source(go, GeneratedSounds.Win);
         audio.win2 ??= audio.win1;
         // One cheer per crowd size until recorded crowds exist.
-        var cheer = Source(go, GeneratedSounds.Win);
+        var cheer = AudioManager.Source(go, GeneratedSounds.Win);
         if (audio.crowdCat1.Length == 0) audio.crowdCat1 = new[] { cheer };
         if (audio.crowdCat2.Length == 0) audio.crowdCat2 = new[] { cheer };
         if (audio.crowdCat3.Length == 0) audio.crowdCat3 = new[] { cheer, audio.kolvo! };
         return audio;
-    }
-
-    private static AudioSource Source(GameObject host, string clip)
-    {
-        var child = new GameObject(clip, host.Transform);
-        var source = child.AddComponent<AudioSource>();
-        source.Clip = GeneratedSounds.Get(clip);
-        return source;
     }
 
     // ---- game-over panel ----

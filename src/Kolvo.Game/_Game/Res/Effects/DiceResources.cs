@@ -184,18 +184,10 @@ public static class DiceResources
     {
         var go = new GameObject(name);
         var audio = go.AddComponent<AudioManager>();
-        audio.hold = Source(go, GeneratedSounds.Hold);
-        audio.release = Source(go, GeneratedSounds.Release);
-        audio.roll1 = Source(go, GeneratedSounds.Roll1);
+        audio.hold = AudioManager.Source(go, GeneratedSounds.Hold);
+        audio.release = AudioManager.Source(go, GeneratedSounds.Release);
+        audio.roll1 = AudioManager.Source(go, GeneratedSounds.Roll1);
         return audio;
-    }
-
-    private static AudioSource Source(GameObject host, string clip)
-    {
-        var child = new GameObject(clip, host.Transform);
-        var source = child.AddComponent<AudioSource>();
-        source.Clip = GeneratedSounds.Get(clip);
-        return source;
     }
 
     // ---- the die template ----

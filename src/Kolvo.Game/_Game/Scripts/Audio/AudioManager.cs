@@ -20,4 +20,13 @@ public sealed class AudioManager : Behaviour
     public AudioSource[] crowdCat1 = Array.Empty<AudioSource>();
     public AudioSource[] crowdCat2 = Array.Empty<AudioSource>();
     public AudioSource[] crowdCat3 = Array.Empty<AudioSource>();
+
+    /// <summary>A child of <paramref name="host"/> named after the generated clip, with a source that plays it.</summary>
+    public static AudioSource Source(GameObject host, string clip)
+    {
+        var child = new GameObject(clip, host.Transform);
+        var source = child.AddComponent<AudioSource>();
+        source.Clip = GeneratedSounds.Get(clip);
+        return source;
+    }
 }

@@ -116,7 +116,7 @@ public sealed class GUIParticles : Behaviour
                 var dir = new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
                 bucket[i] = dir * velocity * GameRandom.Range(0.2f, 1f);
             }
-            PlayRandomSound.Shuffle(bucket);
+            Ext.Shuffle(bucket);
             velocityBucket = bucket;
             velocityBucketCount = 0;
         }

@@ -3,9 +3,6 @@ using Kolvo.Engine;
 /// <summary>Helpers over scene objects and lists shared by several screens.</summary>
 public static class Ext
 {
-    // the shared generator is clock-seeded and safe to use from the several engines tests run side by side
-    private static readonly Random rng = Random.Shared;
-
     /// <summary>The object's path from the top of its hierarchy, names joined by "/".</summary>
     public static string NameFull(GameObject obj)
     {
@@ -53,13 +50,16 @@ public static class Ext
         return distance > 0;
     }
 
-    /// <summary>In-place shuffle: n = count; while n &gt; 1, swap a uniform pick in [0, n) with the last of the first n.</summary>
+    /// <summary>
+    /// In-place shuffle: n = count; while n &gt; 1, swap a uniform pick in [0, n) with the last of the first n. Draws
+    /// from the running engine's random source, so a seeded engine shuffles the same way every time.
+    /// </summary>
     public static void Shuffle<T>(IList<T> list)
     {
         var n = list.Count;
         while (n > 1)
         {
-            var k = rng.Next(n);
+            var k = GameRandom.Range(0, n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
         }
