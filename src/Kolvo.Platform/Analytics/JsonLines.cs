@@ -36,7 +36,7 @@ public sealed class JsonLinesFile : IJsonLinesSink
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-                File.AppendAllText(Path, line + "\n", Encoding.UTF8);
+                AppendLine(line);
                 failureReported = false;
                 return true;
             }
@@ -48,6 +48,24 @@ public sealed class JsonLinesFile : IJsonLinesSink
             }
         }
     }
+
+    // UTF-8 without a byte-order mark, which line readers take as part of the first record. A file cut mid-line
+    // by a crash gets a line break first, so the torn fragment stays alone on its line.
+    private void AppendLine(string line)
+    {
+        using var file = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var torn = false;
+        if (file.Length > 0)
+        {
+            file.Seek(-1, SeekOrigin.End);
+            torn = file.ReadByte() != '\n';
+        }
+        file.Seek(0, SeekOrigin.End);
+        var bytes = Utf8NoMark.GetBytes((torn ? "\n" : "") + line + "\n");
+        file.Write(bytes);
+    }
+
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 }
 
 /// <summary>Keeps the lines in memory: for engines without a data folder, so tests never write to the user's files.</summary>

@@ -79,6 +79,31 @@ public class AnalyticsBackendTests
         Assert.False(lines[1].TryGetProperty("data", out _));
     }
 
+    [Theory]
+    [InlineData("")]                                  // a new file
+    [InlineData("{\"event\":\"whole\"}\n")]          // ends with its line break
+    [InlineData("{\"event\":\"whole\"}\n{\"event\":\"to")] // cut mid-line by a crash
+    public void Lines_are_plain_utf8_and_never_glued_to_a_torn_last_line(string before)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(EngineAnalytics.FileName);
+        if (before.Length > 0) File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(before));
+        var sink = new JsonLinesFile(path);
+
+        Assert.True(sink.Append(w => w.WriteString("event", "ä")));
+        Assert.True(sink.Append(w => w.WriteString("event", "b")));
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "the file starts with a byte-order mark");
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        Assert.EndsWith("\n", text);
+        // The earlier lines (a torn one included) stay as they were, each new record on a line of its own.
+        var earlier = before.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(earlier, lines[..^2]);
+        Assert.Equal(new[] { "ä", "b" }, lines[^2..].Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+    }
+
     private sealed class Callbacks : IAttributionCallbacks
     {
         public List<string> Calls { get; } = new();
