@@ -90,12 +90,48 @@ public sealed class PreferenceStoreTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(folder, PreferenceStore.FileName + ".damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside)); // the player's data is kept for recovery
         Assert.False(File.Exists(FilePath));
-        Assert.True(log.Contains(LogLevel.Error, "could not be read"));
+        Assert.True(log.Contains(LogLevel.Error, "does not parse"));
 
         store.SetInt("coins", 1);
         Assert.True(store.Save());
         Assert.Equal(1, new PreferenceStore(folder).GetInt("coins"));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Theory]
+    [InlineData("folder")]            // a folder in the file's place: unreadable even for root
+    [InlineData("permission denied")] // as a file without read permission, which root could still read
+    [InlineData("i/o error")]
+    public void A_file_that_cannot_be_read_is_left_where_it_is_and_never_written_over_this_run(string cause)
+    {
+        const string stored = "{\"ints\":{\"coins\":900}}";
+        Directory.CreateDirectory(folder);
+        var store = default(PreferenceStore);
+        using var log = Log.StartCapture();
+        if (cause == "folder")
+        {
+            Directory.CreateDirectory(FilePath);
+            store = new PreferenceStore(folder);
+        }
+        else
+        {
+            File.WriteAllText(FilePath, stored);
+            Exception failure = cause == "i/o error" ? new IOException("Input/output error") : new UnauthorizedAccessException("Access to the path is denied");
+            store = new PreferenceStore(folder, _ => throw failure);
+        }
+
+        Assert.False(store.HasKey("coins"));
+        store.SetInt("coins", 7);
+        Assert.Equal(7, store.GetInt("coins")); // the run goes on in memory
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains(FilePath, error);
+        Assert.Contains("could not be read", error);
+        Assert.Contains(cause == "folder" ? "denied" : cause == "i/o error" ? "Input/output error" : "denied", error);
+        Assert.Equal(new[] { FilePath }, Directory.GetFileSystemEntries(folder)); // nothing moved aside, no temporary file
+        if (cause != "folder") Assert.Equal(900, new PreferenceStore(folder).GetInt("coins"));
     }
 
     [Fact]

@@ -6,7 +6,9 @@ namespace Kolvo.Engine;
 /// <summary>
 /// The key-value store of ints, floats and strings. Changes live in memory until <see cref="Save"/>, which writes
 /// one JSON file atomically (temporary file, flush to disk, rename), so a crash mid-write never loses what was
-/// there. A file that cannot be read is moved aside, not overwritten, and the store starts empty.
+/// there. A file that does not parse is moved aside, not overwritten, and the store starts empty. A file that
+/// cannot be read at all (permissions, a disk error) may still hold the player's progress: it stays where it is,
+/// and the store runs in memory for the rest of the run, writing nothing over it.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -20,13 +22,19 @@ public sealed class PreferenceStore
     public PreferenceStore() { }
 
     /// <summary>A store backed by <see cref="FileName"/> in <paramref name="folder"/>, loaded now.</summary>
-    public PreferenceStore(string folder)
+    public PreferenceStore(string folder) : this(folder, File.ReadAllBytes) { }
+
+    /// <summary>As the public one, reading the file through <paramref name="readFile"/> (tests inject read errors).</summary>
+    internal PreferenceStore(string folder, Func<string, byte[]> readFile)
     {
         FilePath = Path.Combine(folder, FileName);
-        Load();
+        Load(readFile);
     }
 
     public string? FilePath { get; }
+
+    /// <summary>The file could not be read this run: the store lives in memory and <see cref="Save"/> writes nothing.</summary>
+    public bool Unreadable { get; private set; }
 
     /// <summary>True while there are changes not yet written.</summary>
     public bool HasUnsavedChanges { get; private set; }
@@ -86,6 +94,7 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (FilePath is null) { HasUnsavedChanges = false; return true; }
+        if (Unreadable) return false; // said once at load; the file may hold what this run could not read
         var tmp = FilePath + ".tmp";
         try
         {
@@ -129,18 +138,31 @@ public sealed class PreferenceStore
         w.WriteEndObject();
     }
 
-    private void Load()
+    private void Load(Func<string, byte[]> readFile)
     {
         var path = FilePath!;
         TryDelete(path + ".tmp"); // left by a write that never finished; the real file is intact
-        if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            bytes = readFile(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Unreadable = true;
+            Log.Error($"Preferences file {path} could not be read ({ex.Message}); left it in place, and this run keeps its preferences in memory and saves none");
+            return;
+        }
+        try
+        {
             using var doc = JsonDocument.Parse(bytes);
             Read(doc.RootElement);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or OverflowException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             ints.Clear(); floats.Clear(); strings.Clear();
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -148,11 +170,11 @@ public sealed class PreferenceStore
             try
             {
                 File.Move(path, aside);
-                Log.Error($"Preferences file {path} could not be read ({ex.Message}); moved it to {aside} and started empty");
+                Log.Error($"Preferences file {path} does not parse ({ex.Message}); moved it to {aside} and started empty");
             }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Preferences file {path} could not be read ({ex.Message}) nor moved aside ({moveEx.Message}); started empty");
+                Log.Error($"Preferences file {path} does not parse ({ex.Message}) and could not be moved aside ({moveEx.Message}); started empty");
             }
         }
         HasUnsavedChanges = false;
