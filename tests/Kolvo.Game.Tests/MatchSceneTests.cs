@@ -11,10 +11,15 @@ namespace Kolvo.Game.Tests;
 /// </summary>
 public sealed class MatchSceneTests
 {
-    internal static Host StartMatch(KolvoPlayerType[] seats, bool fiveDice, KolvoGameRules rules, int width = 1280, int height = 720, bool tablet = false, int seed = 12345)
+    internal static Host StartMatch(KolvoPlayerType[] seats, bool fiveDice, KolvoGameRules rules, int width = 1280, int height = 720, bool tablet = false,
+        int seed = 12345, string? dataFolder = null)
     {
         Log.Quiet = true;
-        var host = new Host(new HostOptions { FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, RandomSeed = seed, Setup = e => SceneList.Register(e.Scenes) });
+        var host = new Host(new HostOptions
+        {
+            FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, RandomSeed = seed, DataFolder = dataFolder,
+            Setup = e => SceneList.Register(e.Scenes),
+        });
         GameSceneSetup.StoreSeats(seats, fiveDice, rules);
         host.Engine.Scenes.Load((int)(tablet ? KolvoScenes.KolvoGame_iPad : KolvoScenes.KolvoGame_iPhone));
         host.Step();
@@ -30,7 +35,7 @@ public sealed class MatchSceneTests
     private static GameScene.Parts Parts => GameScene.Current ?? throw new InvalidOperationException("no game scene");
 
     /// <summary>Steps to the game-over panel: GameOver, then the evaluation a second later.</summary>
-    private static void PlayToPanel(Host host, Action? eachFrame = null)
+    internal static void PlayToPanel(Host host, Action? eachFrame = null)
     {
         var p = Parts;
         var over = host.StepUntil(() =>
@@ -43,7 +48,7 @@ public sealed class MatchSceneTests
     }
 
     /// <summary>Every scoring row of every seat is committed, and the panel lists the seats by total, winners framed.</summary>
-    private static int[] AssertFinishedAndRanked(KolvoGUIController c, KolvoScoreTable sheet, int seats)
+    internal static int[] AssertFinishedAndRanked(KolvoGUIController c, KolvoScoreTable sheet, int seats)
     {
         var totals = Enumerable.Range(0, seats).Select(sheet.GetTotalScore).ToArray();
         for (var s = 0; s < seats; s++)
@@ -67,6 +72,16 @@ public sealed class MatchSceneTests
         }
         return totals;
     }
+
+    /// <summary>A tap at a screen point, then the two frames its button needs to answer.</summary>
+    internal static void ClickAt(Host host, Vector2 at)
+    {
+        host.Click(at.X, at.Y);
+        host.Step(2);
+    }
+
+    /// <summary>The die furthest left on the screen: clear of the buttons along the right-hand edge.</summary>
+    internal static DiceVisual LeftmostDie(GameScene.Parts p) => p.Controller.dice.OrderBy(d => p.Camera.WorldToScreenPoint(d.Transform.Position).X).First();
 
     [Theory]
     [InlineData(true, KolvoGameRules.EU, 1280, 720, false)]
@@ -108,11 +123,7 @@ public sealed class MatchSceneTests
 
         bool MyChoice() => game.gameState == PlayerSelection && game.currentPlayerTurn == 0 && !KolvoGUIController.AnyRollingDice(c.dice);
 
-        void Click(Vector2 at)
-        {
-            host.Click(at.X, at.Y);
-            host.Step(2);
-        }
+        void Click(Vector2 at) => ClickAt(host, at);
 
         PlayToPanel(host, () =>
         {
@@ -120,8 +131,7 @@ public sealed class MatchSceneTests
             host.Step(3); // the throw button and the row buttons fade in
             if (game.diceThrown == 1)
             {
-                // The leftmost die: clear of the buttons along the right-hand edge.
-                var die = c.dice.OrderBy(d => p.Camera.WorldToScreenPoint(d.Transform.Position).X).First();
+                var die = LeftmostDie(p);
                 var at = p.Camera.WorldToScreenPoint(die.Transform.Position);
                 Click(new Vector2(at.X, at.Y));
                 Assert.True(die.Selected, "a click on the die holds it");

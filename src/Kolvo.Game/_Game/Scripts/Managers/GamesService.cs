@@ -38,7 +38,9 @@ public static class GamesService
 
 /// <summary>
 /// Keeps unlocked achievements and the best score per leaderboard in "games-service.json" in the data folder (in
-/// memory without one). Always signed in.
+/// memory without one). Always signed in. It never throws into the game: a file that does not parse is moved aside
+/// and the service starts empty; a file that cannot be read is left alone and nothing is written over it this run;
+/// a failed write is logged once and the service goes on with what it holds in memory.
 /// </summary>
 public sealed class LocalGamesService : IGamesService
 {
@@ -51,13 +53,19 @@ public sealed class LocalGamesService : IGamesService
     }
 
     private readonly string? path;
+    // The file could not be read: it may hold unlocks this run never saw, so it is not written over.
+    private readonly bool keepOffDisk;
+    private bool writeFailureLogged;
 
     public Record State { get; }
 
-    public LocalGamesService(string? dataFolder)
+    public LocalGamesService(string? dataFolder) : this(dataFolder, File.ReadAllText) { }
+
+    /// <summary>As the public one, reading the file through <paramref name="readFile"/> (tests inject read errors).</summary>
+    internal LocalGamesService(string? dataFolder, Func<string, string> readFile)
     {
         path = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
-        State = Read(path) ?? new Record();
+        State = path is null ? new Record() : Read(path, readFile, out keepOffDisk);
     }
 
     public void ReportAchievenent(string achievementId)
@@ -78,32 +86,66 @@ public sealed class LocalGamesService : IGamesService
         answer?.Invoke(true);
     }
 
-    private static Record? Read(string? file)
+    private static Record Read(string file, Func<string, string> readFile, out bool unreadable)
     {
-        if (file is null || !File.Exists(file)) return null;
-        try { return JsonSerializer.Deserialize<Record>(File.ReadAllText(file)); }
-        catch (Exception e) when (e is JsonException or IOException)
+        unreadable = false;
+        string text;
+        try
+        {
+            text = readFile(file);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new Record();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadable = true;
+            Log.Error("[GameServices] " + file + " could not be read (" + e.Message + "); left it in place, and this run keeps achievements and scores in memory only");
+            return new Record();
+        }
+        try
+        {
+            // Lists written as null (or a file holding only null) read as empty.
+            var record = JsonSerializer.Deserialize<Record>(text) ?? new Record();
+            record.achievements ??= new();
+            record.leaderboards ??= new();
+            record.achievements.RemoveAll(a => a is null);
+            return record;
+        }
+        catch (JsonException e)
         {
             // A damaged file starts over rather than stopping the match; the old one is kept beside it.
-            Log.Warning("[GameServices] Unreadable " + file + ": " + e.Message);
-            try { File.Move(file, file + ".damaged-" + DateTime.UtcNow.Ticks, overwrite: true); } catch (IOException) { }
-            return null;
+            var aside = file + ".damaged-" + DateTime.UtcNow.Ticks;
+            try
+            {
+                File.Move(file, aside, overwrite: true);
+                Log.Error("[GameServices] " + file + " does not parse (" + e.Message + "); moved it to " + aside + " and started empty");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[GameServices] " + file + " does not parse (" + e.Message + ") and could not be moved aside (" + moveError.Message + "); started empty");
+            }
+            return new Record();
         }
     }
 
     private void Write()
     {
-        if (path is null) return;
+        if (path is null || keepOffDisk) return;
+        var tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
             File.WriteAllText(tmp, JsonSerializer.Serialize(State));
             File.Move(tmp, path, overwrite: true);
+            writeFailureLogged = false;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[GameServices] Could not write " + path + ": " + e.Message);
+            if (!writeFailureLogged) Log.Error("[GameServices] Could not write " + path + " (" + e.Message + "); achievements and scores are kept in memory");
+            writeFailureLogged = true;
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 }

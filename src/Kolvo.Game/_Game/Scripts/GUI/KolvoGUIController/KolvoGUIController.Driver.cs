@@ -189,7 +189,7 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
     {
         var seat = match.currentPlayerTurn;
         var s = scoreTable?.SetScore(seat, row, local) ?? 0;
-        if (local) ReportRowAchievements(match, seat, row, s);
+        if (local) LogAndGoOn("reporting row achievements", () => ReportRowAchievements(match, seat, row, s));
         foreach (var d in dice) d.Reset();
         if (s > 0 && SoundOn) audioManager?.cross?.Play();
     }
@@ -209,6 +209,16 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
             GetColumn(seat)?.GetScoreRow(KolvoPadRows.PAD_KOLVO) is { locked: true, score: 0 })
             games.ReportAchievenent(KolvoAchievements.MissedOpportunity);
         if (counts[5] == 3 && counts[4] >= 2) games.ReportAchievenent(KolvoAchievements.MyHouse);
+    }
+
+    /// <summary>
+    /// Runs one step of a commit or of the game over; a failure is logged and the match goes on, so a report or
+    /// a store that throws never leaves a turn unpassed or a match without its panel.
+    /// </summary>
+    private static void LogAndGoOn(string step, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error("Match driver: " + step + " failed: " + e); }
     }
 
     // ---- throws ----

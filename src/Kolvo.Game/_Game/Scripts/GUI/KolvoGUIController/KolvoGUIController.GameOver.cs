@@ -35,9 +35,9 @@ public partial class KolvoGUIController
 
         var w = CountWinners(ranking);
         var localWinner = ranking.Take(w).Any(d => d.isLocalPlayer);
-        ReportEndAchievements(match, ranking, w);
-        SendFinishEvent(match);
-        AddHighScores(match);
+        LogAndGoOn("reporting end achievements", () => ReportEndAchievements(match, ranking, w));
+        LogAndGoOn("sending the finish event", () => SendFinishEvent(match));
+        LogAndGoOn("adding high scores", () => AddHighScores(match));
         if (localWinner && !ranking[0].isLocalPlayer) ranking = LocalWinnerFirst(ranking, w);
 
         var online = match.IsNetworkGame();
@@ -47,9 +47,9 @@ public partial class KolvoGUIController
         if (gameOverPanel is not null)
         {
             gameOverPanel.GameObject.SetActive(true);
-            gameOverPanel.ShowGameOverPanel(lastRanking, localWinner, online ? ONLINE_GAME_OVER_COUNTDOWN : 0, w);
+            LogAndGoOn("showing the game-over panel", () => gameOverPanel.ShowGameOverPanel(lastRanking, localWinner, online ? ONLINE_GAME_OVER_COUNTDOWN : 0, w));
         }
-        PlayFinalSound(match, ranking, localWinner);
+        LogAndGoOn("playing the final sound", () => PlayFinalSound(match, ranking, localWinner));
 
         var s = stat;
         if (online)
@@ -142,7 +142,7 @@ public partial class KolvoGUIController
             foreach (var p in players.Where(p => p.isLocalPlayer))
             {
                 storage.AddEntry(five, us, KolvoPlayerType.Remote, p.data.name, p.data.score);
-                GamesService.Current.ReportScore(p.data.score, board, ScoreReported);
+                LogAndGoOn("reporting a leaderboard score", () => GamesService.Current.ReportScore(p.data.score, board, ScoreReported));
             }
             return;
         }
