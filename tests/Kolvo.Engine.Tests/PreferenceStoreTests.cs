@@ -135,6 +135,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_text_over_the_size_limit_is_refused_with_an_error_and_the_key_keeps_its_value()
+    {
+        var store = new PreferenceStore(folder);
+        store.SetString("record", "small");
+        store.Save();
+        var largest = new string('x', PreferenceStore.MaxStringLength);
+        using var log = Log.StartCapture();
+
+        store.SetString("record", largest + "x");
+        store.SetString("other", largest + "x");
+
+        Assert.Equal("small", store.GetString("record"));
+        Assert.False(store.HasKey("other"));
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(2, log.Lines(LogLevel.Error).Count(l => l.Contains("not stored")));
+        store.SetString("record", largest); // the limit itself is allowed
+        Assert.Equal(largest.Length, store.GetString("record").Length);
+    }
+
+    [Fact]
     public void A_failed_write_is_reported_and_keeps_the_changes_pending()
     {
         Directory.CreateDirectory(folder);

@@ -405,26 +405,6 @@ public class ProgressStoreTests : UserDataTest
     }
 
     [Theory]
-    [InlineData(ProgressManager.PLAYER_SAVE_KEY, "{\"Coins\":12")]
-    [InlineData(ProgressManager.PLAYER_SAVE_KEY, "{\"Coins\":\"twelve\"}")]
-    [InlineData(ProgressManager.GAME_DATA_KEY, "not json at all")]
-    [InlineData(ProgressManager.GAME_DATA_KEY, "{\"Ads\":[]}")]
-    public void A_damaged_stored_text_is_kept_aside_and_the_defaults_used(string key, string damaged)
-    {
-        Prefs.SetString(key, damaged);
-        Prefs.SetString(key + ".damaged", "an older one");
-        using var cap = Log.StartCapture();
-
-        Assert.Equal(NewRecordJson, ProgressManager.playerData.ToJson());
-        Assert.Equal(DefaultGameDataJson, ProgressManager.gameData.ToJson());
-
-        Assert.True(cap.Contains(LogLevel.Error, "Stored " + key + " could not be read"));
-        Assert.Equal(damaged, Prefs.GetString(key + ".damaged1"));
-        Assert.Equal("an older one", Prefs.GetString(key + ".damaged"));
-        Assert.False(Prefs.HasKey(key) && Prefs.GetString(key) == damaged);
-    }
-
-    [Theory]
     [InlineData("{\"Rank\":{\"Leagues\":[]}}", "Rank")]
     [InlineData("{\"Rank\":{\"Leagues\":[50,40,60]}}", "Rank")]
     [InlineData("{\"Rank\":{\"Leagues\":[50,50]}}", "Rank")]
@@ -521,3 +501,59 @@ public class ProgressStoreTests : UserDataTest
         Assert.Same(row, ProgressManager.leaderBoardData);
     }
 }
+
+/// <summary>Damaged stored records over a real data folder: their copies are files of their own there.</summary>
+public sealed class DamagedRecordTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("kolvo-records-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private const string NewRecordJson =
+        "{\"UserId\":\"\",\"SocialId\":\"\",\"UserName\":\"\",\"LastTime\":0," +
+        "\"OnlinePlayer\":{\"Rank\":100,\"PhotoBase64\":\"\"}," +
+        "\"NoAds\":{\"FreeCoinsTimestamp\":0,\"CoinsNoAdsTimestamp\":0}," +
+        "\"Settings\":{\"isSoundEnabled\":true,\"isMusicEnabled\":true,\"isBigLabels\":true}," +
+        "\"Gifts\":{\"Gift_1_Taken\":false},\"Coins\":25," +
+        "\"HighScores\":{\"US_5_Dice\":[],\"US_6_Dice\":[],\"EU_5_Dice\":[],\"EU_6_Dice\":[]},\"Sessions\":0}";
+
+    private const string DefaultGameDataJson =
+        "{\"Ads\":{\"NoAdsGamesPlayed\":3,\"NoAdsTimeout\":10,\"RewardAdsNum\":3,\"RewardAdsTimeout\":10800}," +
+        "\"Coins\":{\"HouseRakePercent\":0.1,\"Bets\":[0,10,25]}," +
+        "\"Rank\":{\"PointsLose\":-2,\"PointsWin\":5,\"Leagues\":[50,150,250,350,450]}}";
+
+    [Theory]
+    [InlineData(ProgressManager.PLAYER_SAVE_KEY, "{\"Coins\":12")]
+    [InlineData(ProgressManager.PLAYER_SAVE_KEY, "{\"Coins\":\"twelve\"}")]
+    [InlineData(ProgressManager.GAME_DATA_KEY, "not json at all")]
+    [InlineData(ProgressManager.GAME_DATA_KEY, "{\"Ads\":[]}")]
+    public void A_damaged_stored_text_is_kept_aside_as_a_file_and_the_defaults_used(string key, string damaged)
+    {
+        // The store as an earlier run left it: the damaged text, and an older copy kept inside the store.
+        var earlier = new PreferenceStore(folder);
+        earlier.SetString(key, damaged);
+        earlier.SetString(key + ".damaged", "an older one");
+        earlier.Save();
+        Log.Quiet = true;
+        using var host = new Host(new HostOptions { FrameTime = 0.1f, DataFolder = folder });
+        using var cap = Log.StartCapture();
+
+        Assert.Equal(NewRecordJson, ProgressManager.playerData.ToJson());
+        Assert.Equal(DefaultGameDataJson, ProgressManager.gameData.ToJson());
+
+        Assert.True(cap.Contains(LogLevel.Error, "Stored " + key + " could not be read"));
+        var copies = Directory.GetFiles(folder, key + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "an older one", damaged }.Order(), copies);
+        Assert.False(Prefs.HasKey(key + ".damaged"));
+        Assert.False(Prefs.HasKey(key) && Prefs.GetString(key) == damaged);
+        // the store's own file no longer carries either copy
+        Prefs.Save();
+        var stored = File.ReadAllText(Path.Combine(folder, PreferenceStore.FileName));
+        Assert.DoesNotContain("an older one", stored);
+        Assert.DoesNotContain(System.Text.Json.JsonSerializer.Serialize(damaged)[1..^1], stored);
+    }
+}
+

@@ -14,6 +14,12 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>
+    /// The longest text one entry may hold. The whole store is written at every save, so one oversized entry
+    /// would slow every save after it; the user record with its avatar photo stays well below this.
+    /// </summary>
+    public const int MaxStringLength = 8 * 1024 * 1024;
+
     private readonly SortedDictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> strings = new(StringComparer.Ordinal);
@@ -67,6 +73,11 @@ public sealed class PreferenceStore
     {
         Check(key);
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > MaxStringLength)
+        {
+            Log.Error($"Preference {key} not stored: {value.Length} characters are over the limit of {MaxStringLength}; it keeps what it held");
+            return;
+        }
         ints.Remove(key); floats.Remove(key);
         if (strings.TryGetValue(key, out var old) && old == value) return;
         strings[key] = value;
