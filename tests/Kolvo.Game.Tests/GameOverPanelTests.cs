@@ -49,6 +49,25 @@ public class GameOverPanelTests : PlayersTest
     }
 
     [Theory]
+    [InlineData(0f, 4, 1)]
+    [InlineData(0f, 4, 3)]
+    [InlineData(0.1f, 4, 1)]
+    [InlineData(0.1f, 4, 4)]
+    [InlineData(0.5f, 3, 2)]
+    public void The_largest_bet_the_tunables_allow_pays_a_share_that_with_the_rake_makes_the_pot(float rakePercent, int seats, int winners)
+    {
+        var coins = new CoinsData { HouseRakePercent = rakePercent, Bets = new[] { 0, CoinsData.MAX_BET } };
+        Assert.True(new GameData { Coins = coins }.Validate("test"));
+
+        Assert.True(GameOverPanel.CheckWinCoinsReward(true, 1, coins, seats, winners, out int win, out int house, out int stake));
+
+        long pot = (long)seats * stake;
+        Assert.InRange(win, 1, pot / winners);
+        Assert.InRange(house, 0, pot);
+        Assert.Equal(pot, (long)winners * win + house);
+    }
+
+    [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
     [InlineData(true, 3)]

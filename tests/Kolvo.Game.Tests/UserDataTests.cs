@@ -410,6 +410,7 @@ public class ProgressStoreTests : UserDataTest
     [InlineData("{\"Rank\":{\"Leagues\":[50,50]}}", "Rank")]
     [InlineData("{\"Rank\":{\"Leagues\":null}}", "Rank")]
     [InlineData("{\"Coins\":{\"Bets\":[0,-10,25]}}", "Coins")]
+    [InlineData("{\"Coins\":{\"Bets\":[0,10,600000000]}}", "Coins")] // four stakes would not fit the pot
     [InlineData("{\"Coins\":{\"HouseRakePercent\":1.5}}", "Coins")]
     [InlineData("{\"Coins\":{\"HouseRakePercent\":-0.1}}", "Coins")]
     [InlineData("{\"Ads\":{\"NoAdsTimeout\":-1}}", "Ads")]
@@ -554,6 +555,58 @@ public sealed class DamagedRecordTests : IDisposable
         var stored = File.ReadAllText(Path.Combine(folder, PreferenceStore.FileName));
         Assert.DoesNotContain("an older one", stored);
         Assert.DoesNotContain(System.Text.Json.JsonSerializer.Serialize(damaged)[1..^1], stored);
+    }
+}
+
+/// <summary>Stored counters keep their 32-bit types and stop at their ends instead of wrapping.</summary>
+public sealed class CounterTests : UserDataTest
+{
+    [Theory]
+    [InlineData("coins", 2_147_483_640, 18, int.MaxValue)]
+    [InlineData("coins", int.MaxValue, 1, int.MaxValue)]
+    [InlineData("coins", 100, 18, 118)]
+    [InlineData("rank", 999_990, int.MaxValue, GameData.MAX_RANK)]
+    [InlineData("rank", 5, int.MinValue, GameData.MIN_RANK)]
+    [InlineData("hot-seat games", int.MaxValue, 1, int.MaxValue)]
+    [InlineData("hot-seat games won", int.MaxValue, 1, int.MaxValue)]
+    [InlineData("online games", int.MaxValue, 1, int.MaxValue)]
+    [InlineData("online games won", int.MaxValue, 1, int.MaxValue)]
+    [InlineData("hot-seat games", 41, 1, 42)]
+    [InlineData("games played", int.MaxValue, int.MaxValue, int.MaxValue)] // online plus hot-seat
+    public void A_counter_at_its_end_stays_there(string counter, int start, int add, int expected)
+    {
+        var record = ProgressManager.playerData;
+        var stat = KolvoStat.Instance;
+        int result;
+        switch (counter)
+        {
+            case "coins":
+                record.Coins = start;
+                result = record.AddCoins(add);
+                Assert.Equal(result, record.Coins);
+                break;
+            case "rank":
+                record.OnlinePlayer.Rank = start;
+                result = record.OnlinePlayer.AddRank(add);
+                break;
+            case "games played":
+                (stat.onlineGames, stat.hotseatGames) = (start, add);
+                result = stat.playedGames;
+                break;
+            default:
+                bool online = counter.StartsWith("online"), won = counter.EndsWith("won");
+                (stat.onlineGames, stat.onlineGamesWon, stat.hotseatGames, stat.hotseatGamesWon) = (start, start, start, start);
+                for (int i = 0; i < add; i++) stat.CountGame(online, won);
+                result = (online, won) switch
+                {
+                    (true, true) => stat.onlineGamesWon,
+                    (true, false) => stat.onlineGames,
+                    (false, true) => stat.hotseatGamesWon,
+                    _ => stat.hotseatGames,
+                };
+                break;
+        }
+        Assert.Equal(expected, result);
     }
 }
 

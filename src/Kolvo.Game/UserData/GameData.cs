@@ -57,9 +57,12 @@ namespace QEV.UserData
         /// <summary>Stake of each bet index; index 0 is no bet.</summary>
         public int[] Bets = { 0, 10, 25 };
 
+        /// <summary>The largest stake: the pot of a full table of stakes must still fit the coin balance's type.</summary>
+        public const int MAX_BET = int.MaxValue / KolvoGame.MAX_PLAYER_COUNT;
+
         internal bool IsValid() =>
             float.IsFinite(HouseRakePercent) && HouseRakePercent >= 0f && HouseRakePercent <= 1f &&
-            Bets is { Length: > 0 } && Bets.All(b => b >= 0);
+            Bets is { Length: > 0 } && Bets.All(b => b >= 0 && b <= MAX_BET);
 
         internal string ToJson() => UserDataJson.ToJson(this);
     }

@@ -40,7 +40,7 @@ namespace QEV.UserData
 
         public override string GetParentName() => "";
 
-        public int AddCoins(int amount) => amount > 0 ? SetCoins(Coins + amount) : Coins;
+        public int AddCoins(int amount) => amount > 0 ? SetCoins(Saturating.Add(Coins, amount)) : Coins;
 
         private int SetCoins(int coins)
         {

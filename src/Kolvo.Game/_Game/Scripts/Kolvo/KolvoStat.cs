@@ -21,7 +21,7 @@ public class KolvoStat : Behaviour
     public bool reviewLater;
     public bool loaded;
 
-    public int playedGames => onlineGames + hotseatGames;
+    public int playedGames => Saturating.Add(onlineGames, hotseatGames);
 
     /// <summary>The one instance of this engine: the start-up object's, or one made and kept on first use.</summary>
     public static KolvoStat Instance
@@ -64,10 +64,25 @@ public class KolvoStat : Behaviour
         Prefs.Save();
     }
 
+    /// <summary>Counts a finished match, online or hot-seat, and whether a seat of this device won it.</summary>
+    public void CountGame(bool online, bool won)
+    {
+        if (online)
+        {
+            onlineGames = Saturating.Add(onlineGames, 1);
+            if (won) onlineGamesWon = Saturating.Add(onlineGamesWon, 1);
+        }
+        else
+        {
+            hotseatGames = Saturating.Add(hotseatGames, 1);
+            if (won) hotseatGamesWon = Saturating.Add(hotseatGamesWon, 1);
+        }
+    }
+
     public bool ShowReviewGame()
     {
         if (reviewNever) return false;
-        if (reviewLater) return onlineGames - lastReviewPrompt > 9;
+        if (reviewLater) return (long)onlineGames - lastReviewPrompt > 9;
         return onlineGames > 4;
     }
 }

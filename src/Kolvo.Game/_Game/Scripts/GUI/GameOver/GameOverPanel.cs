@@ -59,6 +59,8 @@ public class GameOverPanel : Behaviour
     /// <summary>
     /// The payout of a coin-bet match, in single precision as the tunables are: each winner gets the pot less the
     /// rake divided among the winners and truncated, the rake keeps the remainder. False when nothing is at stake.
+    /// The pot is counted in 64 bits, and a share never exceeds the winners' even split of it (single precision
+    /// rounds large pots up).
     /// </summary>
     public bool CheckWinCoinsReward(IReadOnlyCollection<KolvoPlayerData> players, int numberOfWinners, out int winForPlayer, out int houseRake, out int coinsBet)
     {
@@ -76,9 +78,10 @@ public class GameOverPanel : Behaviour
         houseRake = 0;
         if (!online || betIndex <= 0 || coinsBet <= 0 || seats <= 0) return false;
         int winners = Math.Clamp(numberOfWinners, 1, seats);
-        float pot = seats * coinsBet;
-        winForPlayer = (int)MathF.Floor((1f - coins.HouseRakePercent) * pot / winners);
-        houseRake = seats * coinsBet - winners * winForPlayer;
+        long pot = (long)seats * coinsBet;
+        float share = MathF.Floor((1f - coins.HouseRakePercent) * pot / winners);
+        winForPlayer = (int)Math.Clamp((long)share, 0, Math.Min(pot / winners, int.MaxValue));
+        houseRake = (int)Math.Min(pot - (long)winners * winForPlayer, int.MaxValue);
         return true;
     }
 

@@ -38,7 +38,7 @@ public class GameOverPlayer : Behaviour
         {
             // Our own badge moves a moment later, with its trigger; the others show the result at once.
             if (data.isLocalPlayer) Invoke(nameof(AddRankToLocalPlayerAnimate), 1f);
-            else shownRank = data.rank + GetRankPoints(isWinner);
+            else shownRank = Saturating.Add(data.rank, GetRankPoints(isWinner));
         }
         onlineScore?.SetRank(config.networkGame, shownRank, null);
 
@@ -65,7 +65,7 @@ public class GameOverPlayer : Behaviour
     public void AddRankToLocalPlayerAnimate()
     {
         if (data is null) return;
-        onlineScore?.SetRank(true, data.rank + GetRankPoints(isWinner), isWinner ? "Win" : "Lose");
+        onlineScore?.SetRank(true, Saturating.Add(data.rank, GetRankPoints(isWinner)), isWinner ? "Win" : "Lose");
     }
 
     public static string ShortenName(string name, int maxChar) =>

@@ -52,16 +52,7 @@ public partial class KolvoGUIController
         LogAndGoOn("playing the final sound", () => PlayFinalSound(match, ranking, localWinner));
 
         var s = stat;
-        if (online)
-        {
-            s.onlineGames++;
-            if (localWinner) s.onlineGamesWon++;
-        }
-        else
-        {
-            s.hotseatGames++;
-            if (localWinner) s.hotseatGamesWon++;
-        }
+        s.CountGame(online, localWinner);
         if (localWinner && online && s.ShowReviewGame())
         {
             plannedRateApp = true;
