@@ -12,6 +12,7 @@ public sealed class DamagedDataMatchTests : IDisposable
 {
     private const KolvoPlayerType L = KolvoPlayerType.Local;
     private const string NullLists = "{\"achievements\":null,\"leaderboards\":null}";
+    private const string Torn = "{\"achievements\":[\"achievement_my_ho";
     private const string Earlier = "{\"achievements\":[\"achievement_my_house\"],\"leaderboards\":{}}";
 
     private readonly string folder = Directory.CreateTempSubdirectory("kolvo-damaged-").FullName;
@@ -57,16 +58,19 @@ public sealed class DamagedDataMatchTests : IDisposable
 
     [Theory]
     [InlineData("null lists")]
+    [InlineData("does not parse")]
     [InlineData("a folder in its place")] // unreadable, even for root
     [InlineData("permission denied")]     // as a file without read permission
     [InlineData("writes fail")]           // as a read-only data folder
     [InlineData("reports throw")]
     [InlineData("a row listener throws")]
+    [InlineData("a late state listener throws")]
     public void A_match_finishes_with_its_panel_statistics_and_high_scores(string damage)
     {
         switch (damage)
         {
             case "null lists": File.WriteAllText(GamesFile, NullLists); break;
+            case "does not parse": File.WriteAllText(GamesFile, Torn); break;
             case "a folder in its place": Directory.CreateDirectory(GamesFile); break;
             case "permission denied": File.WriteAllText(GamesFile, Earlier); break;
             case "writes fail":
@@ -80,6 +84,7 @@ public sealed class DamagedDataMatchTests : IDisposable
             GamesService.Current = new LocalGamesService(folder, path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied."));
         if (damage == "reports throw") GamesService.Current = new ThrowingGamesService();
         if (damage == "a row listener throws") GameScene.Current!.Game.AddPlayerActionListener((_, _, _) => throw new InvalidOperationException("listener failed"));
+        if (damage == "a late state listener throws") GameScene.Current!.Game.AddLateGameStateListener(_ => throw new InvalidOperationException("listener failed"));
         using var log = Log.StartCapture();
 
         PlayTwoPeopleByClicks(host);
@@ -97,6 +102,7 @@ public sealed class DamagedDataMatchTests : IDisposable
         switch (damage)
         {
             case "null lists": Assert.DoesNotContain("null", File.ReadAllText(GamesFile)); break;
+            case "does not parse": Assert.Equal(Torn, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, LocalGamesService.FileName + ".damaged-*")))); break;
             case "a folder in its place": Assert.True(Directory.Exists(GamesFile)); break;
             case "permission denied": Assert.Equal(Earlier, File.ReadAllText(GamesFile)); break; // never written over
             case "writes fail": Assert.False(File.Exists(GamesFile)); break;

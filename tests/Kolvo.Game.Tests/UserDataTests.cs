@@ -19,7 +19,7 @@ public abstract class UserDataTest : IDisposable
 
     public virtual void Dispose() => host.Dispose();
 
-    protected const string NewRecordJson =
+    protected internal const string NewRecordJson =
         "{\"UserId\":\"\",\"SocialId\":\"\",\"UserName\":\"\",\"LastTime\":0," +
         "\"OnlinePlayer\":{\"Rank\":100,\"PhotoBase64\":\"\"}," +
         "\"NoAds\":{\"FreeCoinsTimestamp\":0,\"CoinsNoAdsTimestamp\":0}," +
@@ -27,7 +27,7 @@ public abstract class UserDataTest : IDisposable
         "\"Gifts\":{\"Gift_1_Taken\":false},\"Coins\":25," +
         "\"HighScores\":{\"US_5_Dice\":[],\"US_6_Dice\":[],\"EU_5_Dice\":[],\"EU_6_Dice\":[]},\"Sessions\":0}";
 
-    protected const string DefaultGameDataJson =
+    protected internal const string DefaultGameDataJson =
         "{\"Ads\":{\"NoAdsGamesPlayed\":3,\"NoAdsTimeout\":10,\"RewardAdsNum\":3,\"RewardAdsTimeout\":10800}," +
         "\"Coins\":{\"HouseRakePercent\":0.1,\"Bets\":[0,10,25]}," +
         "\"Rank\":{\"PointsLose\":-2,\"PointsWin\":5,\"Leagues\":[50,150,250,350,450]}}";
@@ -513,19 +513,6 @@ public sealed class DamagedRecordTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
-    private const string NewRecordJson =
-        "{\"UserId\":\"\",\"SocialId\":\"\",\"UserName\":\"\",\"LastTime\":0," +
-        "\"OnlinePlayer\":{\"Rank\":100,\"PhotoBase64\":\"\"}," +
-        "\"NoAds\":{\"FreeCoinsTimestamp\":0,\"CoinsNoAdsTimestamp\":0}," +
-        "\"Settings\":{\"isSoundEnabled\":true,\"isMusicEnabled\":true,\"isBigLabels\":true}," +
-        "\"Gifts\":{\"Gift_1_Taken\":false},\"Coins\":25," +
-        "\"HighScores\":{\"US_5_Dice\":[],\"US_6_Dice\":[],\"EU_5_Dice\":[],\"EU_6_Dice\":[]},\"Sessions\":0}";
-
-    private const string DefaultGameDataJson =
-        "{\"Ads\":{\"NoAdsGamesPlayed\":3,\"NoAdsTimeout\":10,\"RewardAdsNum\":3,\"RewardAdsTimeout\":10800}," +
-        "\"Coins\":{\"HouseRakePercent\":0.1,\"Bets\":[0,10,25]}," +
-        "\"Rank\":{\"PointsLose\":-2,\"PointsWin\":5,\"Leagues\":[50,150,250,350,450]}}";
-
     [Theory]
     [InlineData(ProgressManager.PLAYER_SAVE_KEY, "{\"Coins\":12")]
     [InlineData(ProgressManager.PLAYER_SAVE_KEY, "{\"Coins\":\"twelve\"}")]
@@ -542,8 +529,8 @@ public sealed class DamagedRecordTests : IDisposable
         using var host = new Host(new HostOptions { FrameTime = 0.1f, DataFolder = folder });
         using var cap = Log.StartCapture();
 
-        Assert.Equal(NewRecordJson, ProgressManager.playerData.ToJson());
-        Assert.Equal(DefaultGameDataJson, ProgressManager.gameData.ToJson());
+        Assert.Equal(UserDataTest.NewRecordJson, ProgressManager.playerData.ToJson());
+        Assert.Equal(UserDataTest.DefaultGameDataJson, ProgressManager.gameData.ToJson());
 
         Assert.True(cap.Contains(LogLevel.Error, "Stored " + key + " could not be read"));
         var copies = Directory.GetFiles(folder, key + ".damaged-*").Select(File.ReadAllText).Order().ToArray();

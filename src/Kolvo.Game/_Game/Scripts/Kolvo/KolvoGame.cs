@@ -186,7 +186,8 @@ public class KolvoGame : Behaviour
             // A throwing listener must not lock every later state change.
             stateChangeInProgress = false;
         }
-        lateGameStateChangedEvent?.Invoke(this);
+        // The game screen starts each turn from here: one failing late listener must not leave the match stuck.
+        lateGameStateChangedEvent?.InvokeEach(this);
     }
 
     private static bool IsAllowedTransition(KolvoGameState from, KolvoGameState to)

@@ -11,4 +11,15 @@ public class KolvoGameEvent
         int count = listeners.Count;
         for (int i = 0; i < count; i++) listeners[i](game);
     }
+
+    /// <summary>As <see cref="Invoke"/>, but a listener that throws is logged and the later ones still run.</summary>
+    public void InvokeEach(KolvoGame game)
+    {
+        int count = listeners.Count;
+        for (int i = 0; i < count; i++)
+        {
+            try { listeners[i](game); }
+            catch (Exception e) { Kolvo.Engine.Log.Error("A game-state listener failed at " + game.gameState + ": " + e); }
+        }
+    }
 }
