@@ -5,13 +5,17 @@ namespace Kolvo.Engine.Desktop;
 
 /// <summary>
 /// The game's window: runs the engine's frame loop at its target frame rate, turns mouse and keys into engine input
-/// (flipping y so the screen origin is bottom-left), reports focus and minimise, and raises quit on close.
+/// (flipping y so the screen origin is bottom-left; a click quicker than a frame still arrives, from X's raw button
+/// events), reports focus and minimise, and raises quit on close.
 /// </summary>
 public sealed class DesktopRunner
 {
     private readonly Engine engine;
     private readonly DesktopOptions options;
     private int appliedFps = int.MinValue;
+    private readonly MouseButtonTranslator button = new();
+    private readonly List<bool> rawButtonChanges = new();
+    private X11RawButtons? rawButtons;
 
     public DesktopRunner(Engine engine, DesktopOptions options)
     {
@@ -38,6 +42,7 @@ public sealed class DesktopRunner
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         DesktopDevice.Attach(engine);
         var audio = RaylibAudioDevice.TryStart(engine);
+        rawButtons = X11RawButtons.TryOpen();
         var exitCode = 0;
         try
         {
@@ -78,6 +83,7 @@ public sealed class DesktopRunner
         {
             engine.Quit();
             audio?.Dispose();
+            rawButtons?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -98,8 +104,14 @@ public sealed class DesktopRunner
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, h - m.Y);
         if (Raylib.GetMouseDelta() != Vector2.Zero) input.QueuePointerMove(p);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(p);
+        rawButtonChanges.Clear();
+        rawButtons?.Read(rawButtonChanges, acceptPresses: Raylib.IsCursorOnScreen());
+        var clicks = button.Poll(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), rawButtonChanges, p);
+        foreach (var e in clicks)
+        {
+            if (e.Kind == PointerEventKind.Down) input.QueuePointerDown(e.Position);
+            else input.QueuePointerUp(e.Position);
+        }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.QueueScroll(wheel);
         foreach (var (rk, key) in Keys)
