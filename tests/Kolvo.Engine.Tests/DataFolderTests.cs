@@ -33,6 +33,8 @@ public class DataFolderTests
             var named = new Engine(new EngineOptions { ApplicationName = "SomeGame", DataFolderVariable = variable, Headless = true });
             Assert.Equal(dir, named.DataFolder);
             Assert.Equal(Path.Combine(dir, PreferenceStore.FileName), named.Prefs.FilePath);
+            // the install's identifier is kept under the application's name, so a saved one keeps its key
+            Assert.Equal("SomeGame.DeviceUniqueIdentifier", named.Device.UniqueIdentifierKey);
         }
         finally { Environment.SetEnvironmentVariable(variable, null); }
 

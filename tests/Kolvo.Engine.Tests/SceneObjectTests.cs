@@ -151,19 +151,19 @@ public class SceneObjectTests
     {
         using var host = TestHosts.New();
         using var log = Log.StartCapture();
-        host.Engine.Templates.Register("Die", parent =>
+        host.Engine.Templates.Register("Piece", parent =>
         {
-            var go = new GameObject("Die", parent);
+            var go = new GameObject("Piece", parent);
             go.AddComponent<RoutineHost>();
             return go;
         });
-        var table = new GameObject("Table");
-        table.Transform.LocalPosition = new Vector3(1, 0, 0);
-        var die = EngineObject.Instantiate("Die", new Vector3(3, 1, 0), Quaternion.Identity, table.Transform)!;
-        Assert.Same(table.Transform, die.Transform.Parent);
-        Near(new Vector3(3, 1, 0), die.Transform.Position);
-        Near(new Vector3(2, 1, 0), die.Transform.LocalPosition);
-        Assert.NotNull(die.GetComponent<RoutineHost>());
+        var board = new GameObject("Board");
+        board.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var piece = EngineObject.Instantiate("Piece", new Vector3(3, 1, 0), Quaternion.Identity, board.Transform)!;
+        Assert.Same(board.Transform, piece.Transform.Parent);
+        Near(new Vector3(3, 1, 0), piece.Transform.Position);
+        Near(new Vector3(2, 1, 0), piece.Transform.LocalPosition);
+        Assert.NotNull(piece.GetComponent<RoutineHost>());
 
         Assert.Null(EngineObject.Instantiate("Nope", Vector3.Zero, Quaternion.Identity));
         Assert.True(log.Contains(LogLevel.Error, "No template named 'Nope'"));

@@ -92,14 +92,11 @@ internal static class Shaders3D
         }
         """;
 
-    // The table's cloth: lit like everything else. Its shadows come from a second pass, below.
-    public const string Table = Lit;
-
-    // Second pass of the table: one quad per die over the stretch of cloth its shadow can reach, multiplied onto
-    // what is there. The die comes from the global values "_CubeTransform{i}" (world to the die's local space) and
-    // "_LightDir{i}" (towards the light, in die space), copied into shadowToLocal and shadowTowardsLight per quad.
-    // Only the quads are shaded, so the cost follows the dice, not the size of the table.
-    public const string TableShadowVertex = """
+    // Second pass of a surface that receives projected shadows: one quad per box caster over the stretch of surface
+    // its shadow can reach, multiplied onto what is there. The caster's published values (world to its own space,
+    // towards the light in that space) arrive per quad as shadowToLocal and shadowTowardsLight.
+    // Only the quads are shaded, so the cost follows the casters, not the size of the surface.
+    public const string ProjectedShadowVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
@@ -111,18 +108,18 @@ internal static class Shaders3D
         }
         """;
 
-    public const string TableShadow = """
+    public const string ProjectedShadow = """
         #version 330
         in vec3 fragPos;
         uniform mat4 shadowToLocal;
         uniform vec4 shadowTowardsLight;
-        uniform float _CubeHalfSize;
+        uniform float casterHalfSize;
         out vec4 finalColor;
 
         void main()
         {
             vec3 p = (shadowToLocal * vec4(fragPos, 1.0)).xyz;
-            float h = _CubeHalfSize > 0.0 ? _CubeHalfSize : 0.1;
+            float h = casterHalfSize > 0.0 ? casterHalfSize : 0.1;
             vec3 d = normalize(shadowTowardsLight.xyz);
             vec3 safe = vec3(d.x >= 0.0 ? max(d.x, 1e-5) : min(d.x, -1e-5),
                              d.y >= 0.0 ? max(d.y, 1e-5) : min(d.y, -1e-5),
@@ -134,11 +131,11 @@ internal static class Shaders3D
             vec3 hi = max(t1, t2);
             float enter = max(max(lo.x, lo.y), max(lo.z, 0.0));
             float leave = min(min(hi.x, hi.y), hi.z);
-            // Softened by how far the ray towards the light misses the die, more so the farther it travels.
+            // Softened by how far the ray towards the light misses the caster, more so the farther it travels.
             float miss = (enter - leave) / h;
             float soft = min(0.15 + 0.12 * max(enter, 0.0) / h, 0.6);
             float shadow = 1.0 - smoothstep(-soft * 0.3, soft, miss);
-            // Contact darkening right around the die's foot.
+            // Contact darkening right around the caster's foot.
             vec3 q = max(abs(p) - vec3(h), 0.0);
             float contact = exp(-length(q) / (0.35 * h));
             float lit = 1.0 - max(shadow * 0.62, contact * 0.5);

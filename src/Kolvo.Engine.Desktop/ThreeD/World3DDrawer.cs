@@ -13,8 +13,9 @@ namespace Kolvo.Engine.Desktop;
 
 /// <summary>
 /// Draws the 3D world of the engine before the interface: for every enabled camera (lowest depth first; the first
-/// clears to its background) it draws opaque meshes lit by the scene's lights, darkens the table under objects that
-/// cast shadows, then transparent meshes, lines and particles, depth-tested.
+/// clears to its background) it draws opaque meshes lit by the scene's lights (with the projected shadows their
+/// materials receive), darkens the ground under objects that cast shadows, then transparent meshes, lines and
+/// particles, depth-tested.
 ///
 /// Raylib-cs hands matrices to the GPU in column-vector form, the transpose of the engine's System.Numerics form,
 /// so every matrix crosses the boundary through <see cref="Gpu"/>. Engine triangles are front-facing clockwise on
@@ -42,7 +43,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private readonly List<GpuMesh> allMeshes = new();
     private readonly Dictionary<string, ShaderSlot> shaders = new();
     private readonly HashSet<string> unknownShaders = new();
-    private ShaderSlot? tableShadow;
+    private ShaderSlot? projectedShadow;
     private readonly TextureCache textures = new();
     private readonly List<(Renderer R, float Depth)> transparent = new();
     private readonly List<MeshRenderer> opaque = new();
@@ -75,15 +76,15 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         softDisk = Raylib.LoadTextureFromImage(disk);
         Raylib.UnloadImage(disk);
         Raylib.SetTextureFilter(softDisk, TextureFilter.Bilinear);
-        foreach (var (name, fs) in new[] { ("Lit", Shaders3D.Lit), ("Unlit", Shaders3D.Unlit), ("Table", Shaders3D.Table) })
+        foreach (var (name, fs) in new[] { ("Lit", Shaders3D.Lit), ("Unlit", Shaders3D.Unlit) })
         {
             var sh = Raylib.LoadShaderFromMemory(Shaders3D.Vertex, fs);
             if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) Log.Error($"The 3D shader '{name}' did not compile; its materials draw with the default shader");
             shaders[name] = new ShaderSlot { Shader = sh };
         }
-        var shadow = Raylib.LoadShaderFromMemory(Shaders3D.TableShadowVertex, Shaders3D.TableShadow);
-        if (shadow.Id == 0 || shadow.Id == Rlgl.GetShaderIdDefault()) Log.Error("The 3D shader 'Table' shadow pass did not compile");
-        tableShadow = new ShaderSlot { Shader = shadow };
+        var shadow = Raylib.LoadShaderFromMemory(Shaders3D.ProjectedShadowVertex, Shaders3D.ProjectedShadow);
+        if (shadow.Id == 0 || shadow.Id == Rlgl.GetShaderIdDefault()) Log.Error("The projected shadow pass did not compile");
+        projectedShadow = new ShaderSlot { Shader = shadow };
     }
 
     // The first camera clears colour and depth; later ones draw over its picture.
@@ -158,7 +159,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopRunner.ToRaylib(m.Color);
         Raylib.DrawMesh(gpu.Mesh, material, Gpu(mr.Transform.LocalToWorldMatrix));
         TrianglesLastFrame += mesh.TriangleIndexCount / 3;
-        if (m.ShaderName == "Table") DrawTableShadows(world, m, mr.Bounds.Max.Y);
+        if (m.ProjectedShadows is { } casters) DrawProjectedShadows(world, casters, mr.Bounds.Max.Y);
     }
 
     private GpuMesh Upload(CpuMesh mesh)
@@ -286,23 +287,23 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     }
 
 
-    // Second pass of a "Table" material: for each die published as "_CubeTransform{i}" with "_LightDir{i}", a quad
-    // over the stretch of cloth its shadow and contact darkening can reach, multiplied onto the cloth.
-    private void DrawTableShadows(World3D world, EngineMaterial m, float height)
+    // Second pass of a receiving surface: for each caster that published its values, a quad over the stretch of
+    // surface its shadow and contact darkening can reach, multiplied onto the surface.
+    private void DrawProjectedShadows(World3D world, ProjectedShadowCasters casters, float height)
     {
         var g = world.Globals;
-        var slot = tableShadow!;
-        var half = m.Floats.TryGetValue("_CubeHalfSize", out var hs) && hs > 0 ? hs : 0.1f;
+        var slot = projectedShadow!;
+        var half = casters.HalfSize > 0 ? casters.HalfSize : 0.1f;
         var begun = false;
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < casters.Count; i++)
         {
-            if (!g.Matrices.TryGetValue("_CubeTransform" + i, out var toLocal) || !g.Vectors.TryGetValue("_LightDir" + i, out var ld)
+            if (!g.Matrices.TryGetValue(casters.TransformGlobal + i, out var toLocal) || !g.Vectors.TryGetValue(casters.LightGlobal + i, out var ld)
                 || !Matrix4x4.Invert(toLocal, out var toWorld)) continue;
             var c = toWorld.Translation;
             var scale = MathF.Max(Vector3.TransformNormal(Vector3.UnitX, toWorld).Length(),
                 MathF.Max(Vector3.TransformNormal(Vector3.UnitY, toWorld).Length(), Vector3.TransformNormal(Vector3.UnitZ, toWorld).Length()));
             var dir = Maths.Normalize(Vector3.TransformNormal(new Vector3(ld.X, ld.Y, ld.Z), toWorld));
-            if (dir.Y < 0.05f) continue; // light from below or grazing: no shadow on the cloth
+            if (dir.Y < 0.05f) continue; // light from below or grazing: no shadow on the surface
             var foot = new Vector2(c.X, c.Z);
             var rise = MathF.Max(c.Y - height, 0);
             var farPoint = c - dir * (rise / dir.Y);
@@ -317,7 +318,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
                 Rlgl.DisableBackfaceCulling();
                 Raylib.BeginShaderMode(slot.Shader);
                 Raylib.BeginBlendMode(RlBlend.Multiplied);
-                SetFloat(slot, "_CubeHalfSize", half);
+                SetFloat(slot, "casterHalfSize", half);
             }
             SetMatrix(slot, "shadowToLocal", toLocal);
             SetVec4(slot, "shadowTowardsLight", ld);
@@ -334,7 +335,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
                 Rlgl.Vertex3f(p.X, y, p.Y);
             }
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive(); // each quad has its own die values
+            Rlgl.DrawRenderBatchActive(); // each quad has its own caster values
         }
         if (!begun) return;
         Raylib.EndBlendMode();
@@ -397,7 +398,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var r in world.Renderers)
         {
-            if (!r.CastShadows || r is not MeshRenderer || r.SharedMaterial?.ShaderName == "Table") continue;
+            if (!r.CastShadows || r is not MeshRenderer || r.SharedMaterial?.ProjectedShadows is not null) continue;
             var b = r.Bounds;
             var height = b.Min.Y;
             if (height < -0.05f || height > 1.2f || b.Extents.Y <= 0.0001f) continue;
@@ -518,7 +519,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         foreach (var g in allMeshes)
             if (g.Valid) Raylib.UnloadMesh(g.Mesh);
         allMeshes.Clear();
-        foreach (var s in shaders.Values.Append(tableShadow!))
+        foreach (var s in shaders.Values.Append(projectedShadow!))
             if (s.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s.Shader);
         shaders.Clear();
         Raylib.UnloadTexture(softDisk);

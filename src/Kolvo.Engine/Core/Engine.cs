@@ -34,10 +34,11 @@ public sealed class Engine
         options ??= new EngineOptions();
         IsHeadless = options.Headless;
         Services = new EngineServices(this);
+        ApplicationName = options.ApplicationName ?? AppDomain.CurrentDomain.FriendlyName;
         var saved = options.DataFolder
             ?? (options.ApplicationName is { } app ? DefaultDataFolder(app, options.DataFolderVariable) : null);
         // An engine that saves nothing still answers where an application of its process would save.
-        DataFolder = saved ?? DefaultDataFolder(AppDomain.CurrentDomain.FriendlyName);
+        DataFolder = saved ?? DefaultDataFolder(ApplicationName);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Random = new RandomSource(options.RandomSeed);
         Prefs = saved is null ? new PreferenceStore() : new PreferenceStore(saved);
@@ -62,6 +63,8 @@ public sealed class Engine
     public static void ClearCurrent() => current = null;
 
     public bool IsHeadless { get; }
+    /// <summary>The name given in the options, else the process's; it names the data folder and stored keys.</summary>
+    public string ApplicationName { get; }
     public string DataFolder { get; }
     public ScreenInfo Screen { get; } = new();
     public InputState Input { get; } = new();

@@ -7,7 +7,10 @@ public sealed class EngineOptions
     /// per-user data folder; with neither, preferences stay in memory only.
     /// </summary>
     public string? DataFolder { get; init; }
-    /// <summary>Names the application's per-user data folder (see <see cref="Engine.DefaultDataFolder"/>).</summary>
+    /// <summary>
+    /// Names the application's per-user data folder (see <see cref="Engine.DefaultDataFolder"/>) and prefixes its
+    /// stored keys; the process's name when null.
+    /// </summary>
     public string? ApplicationName { get; init; }
     /// <summary>An environment variable that, when set, names the data folder in place of the per-user one.</summary>
     public string? DataFolderVariable { get; init; }

@@ -10,15 +10,13 @@ namespace Kolvo.Engine;
 /// </summary>
 public sealed class DeviceServices
 {
-    /// <summary>Preference key of the install's identifier.</summary>
-    public const string UniqueIdentifierKey = "Kolvo.DeviceUniqueIdentifier";
-
     private readonly Engine engine;
     private string? uniqueIdentifier;
 
     internal DeviceServices(Engine engine)
     {
         this.engine = engine;
+        UniqueIdentifierKey = engine.ApplicationName + ".DeviceUniqueIdentifier";
         if (engine.IsHeadless)
         {
             UrlLauncher = new RecordingUrlLauncher();
@@ -32,6 +30,9 @@ public sealed class DeviceServices
             Locale = DeviceLocale.FromSystem();
         }
     }
+
+    /// <summary>Preference key of the install's identifier: the application's name, then ".DeviceUniqueIdentifier".</summary>
+    public string UniqueIdentifierKey { get; }
 
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
     public IUrlLauncher UrlLauncher { get; set; }

@@ -13,29 +13,29 @@ public static class Resources
         public readonly Dictionary<string, Func<Sprite?>> Sprites = new(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, Func<Sprite?>> Table => Engine.Require().Services.GetOrCreate<Registry>().Sprites;
+    private static Dictionary<string, Func<Sprite?>> Registered => Engine.Require().Services.GetOrCreate<Registry>().Sprites;
 
     /// <summary>Registers a sprite under a resource name (e.g. "Avatars/avatar_3").</summary>
-    public static void Register(string name, Sprite sprite) => Table[name] = () => sprite;
+    public static void Register(string name, Sprite sprite) => Registered[name] = () => sprite;
 
     /// <summary>Registers a sprite made on first load.</summary>
     public static void Register(string name, Func<Sprite?> make)
     {
         Sprite? made = null;
         var done = false;
-        Table[name] = () =>
+        Registered[name] = () =>
         {
             if (!done) { made = make(); done = true; }
             return made;
         };
     }
 
-    public static bool Has(string name) => Table.ContainsKey(name);
+    public static bool Has(string name) => Registered.ContainsKey(name);
 
     /// <summary>The sprite named <paramref name="name"/>, or <paramref name="fallback"/> when there is none.</summary>
     public static Sprite? LoadSprite(string name, Sprite? fallback = null)
     {
-        if (name is not null && Table.TryGetValue(name, out var f))
+        if (name is not null && Registered.TryGetValue(name, out var f))
         {
             try
             {

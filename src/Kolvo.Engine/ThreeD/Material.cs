@@ -10,10 +10,8 @@ public enum BlendMode { Opaque, Transparent, Additive }
 /// and texture, and named colour, vector, float, int and matrix properties that reach the shader's uniforms of the
 /// same name. A property a material does not set falls back to a global value of that name, if any.
 /// The window knows these shaders: "Lit" (the default: textured, lit by the directional light, up to four point
-/// lights and the ambient light; "_Glossiness" sets the highlight), "Unlit" (texture × colour × "_TintColor") and
-/// "Table" (lit cloth that also darkens under the dice published as the global "_CubeTransform0".."_CubeTransform6",
-/// world to die space, with "_LightDir0".."_LightDir6", towards the light in die space; "_CubeHalfSize" is half a
-/// die's edge in die space, 0.1 by default).
+/// lights and the ambient light; "_Glossiness" sets the highlight) and "Unlit" (texture × colour × "_TintColor").
+/// A material with <see cref="ProjectedShadows"/> also shows the shadows of those casters on its surface.
 /// </summary>
 public sealed class Material
 {
@@ -40,6 +38,7 @@ public sealed class Material
         Name = source.Name;
         Blend = source.Blend;
         RenderQueue = source.RenderQueue;
+        projectedShadows = source.projectedShadows;
         foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.ints) ints[kv.Key] = kv.Value;
@@ -52,6 +51,18 @@ public sealed class Material
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
     /// <summary>Within a blend mode, lower queues draw first.</summary>
     public int RenderQueue { get; set; }
+    /// <summary>
+    /// The casters whose shadows fall on this surface, drawn onto its top (the highest point of its bounds) after it;
+    /// null for none. A receiving surface casts no contact shadow of its own.
+    /// </summary>
+    public ProjectedShadowCasters? ProjectedShadows
+    {
+        get => projectedShadows;
+        set { projectedShadows = value; Version++; }
+    }
+
+    private ProjectedShadowCasters? projectedShadows;
+
     /// <summary>Grows with every change, so drawers can skip unchanged uploads.</summary>
     public int Version { get; private set; } = 1;
 

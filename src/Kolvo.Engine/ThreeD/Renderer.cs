@@ -32,7 +32,7 @@ public abstract class Renderer : Behaviour
         set { shared = value; ownsMaterial = value is not null; }
     }
 
-    /// <summary>Whether the object darkens the table under it.</summary>
+    /// <summary>Whether the object darkens the ground under it.</summary>
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 

@@ -32,7 +32,7 @@ public sealed class World3D
     /// <summary>Light that reaches every surface, whatever its facing.</summary>
     public Color AmbientLight { get; set; } = new(0.36f, 0.38f, 0.42f);
 
-    /// <summary>Whether the window darkens the table (y = 0) under every renderer that casts shadows.</summary>
+    /// <summary>Whether the window darkens the ground (y = 0) under every renderer that casts shadows.</summary>
     public bool ContactShadows { get; set; } = true;
 
     public IReadOnlyList<Camera> Cameras => cameras;

@@ -79,15 +79,14 @@ public static class TableStage
         return sun;
     }
 
-    /// <summary>The felt table: a wide plane at y = 0 whose shader darkens the cloth under each die.</summary>
+    /// <summary>The felt table: a wide plane at y = 0 that shows the shadow of each die publishing its pose.</summary>
     public static GameObject BuildTable()
     {
         var table = new GameObject("Table");
         table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
         var tableRenderer = table.AddComponent<MeshRenderer>();
         tableRenderer.CastShadows = false;
-        var felt = new Material("Table", "Felt") { MainTexture = DieArt.PaintFelt() };
-        felt.SetFloat("_CubeHalfSize", DiceResources.DieSize / 2);
+        var felt = new Material("Lit", "Felt") { MainTexture = DieArt.PaintFelt(), ProjectedShadows = CubePos.ShadowCasters };
         felt.SetFloat("_Glossiness", 0.02f);
         tableRenderer.SharedMaterial = felt;
         return table;

@@ -7,7 +7,7 @@ public class DeviceServicesTests
     [Fact]
     public void Unique_identifier_is_made_once_kept_across_runs_and_never_logged()
     {
-        var folder = Directory.CreateTempSubdirectory("kolvo-device-").FullName;
+        var folder = Directory.CreateTempSubdirectory("engine-device-").FullName;
         try
         {
             string first;
@@ -21,7 +21,7 @@ public class DeviceServicesTests
             }
             using (TestHosts.New(dataFolder: folder))
                 Assert.Equal(first, SystemInfo.DeviceUniqueIdentifier);
-            using (TestHosts.New(dataFolder: Directory.CreateTempSubdirectory("kolvo-device-other-").FullName))
+            using (TestHosts.New(dataFolder: Directory.CreateTempSubdirectory("engine-device-other-").FullName))
                 Assert.NotEqual(first, SystemInfo.DeviceUniqueIdentifier);
 
             Assert.DoesNotContain(cap.Entries, e => e.Message.Contains(first, StringComparison.Ordinal));
@@ -30,10 +30,10 @@ public class DeviceServicesTests
     }
 
     [Theory]
-    [InlineData("https://example.com/kolvo")]
+    [InlineData("https://example.com/game")]
     [InlineData("http://example.com")]
     [InlineData("HTTPS://EXAMPLE.COM/Path?q=1")]
-    [InlineData("mailto:support@example.com?subject=KolvoGame")]
+    [InlineData("mailto:support@example.com?subject=Game")]
     public void Allowed_links_go_to_the_launcher(string url)
     {
         using var host = TestHosts.New();
@@ -43,7 +43,7 @@ public class DeviceServicesTests
     }
 
     [Theory]
-    [InlineData("market://details?id=com.example.kolvo", "scheme 'market'")]
+    [InlineData("market://details?id=com.example.game", "scheme 'market'")]
     [InlineData("file:///etc/passwd", "scheme 'file'")]
     [InlineData("javascript:alert(1)", "scheme 'javascript'")]
     [InlineData("intent://scan/#Intent;scheme=zxing;end", "scheme 'intent'")]

@@ -11,10 +11,10 @@ public class MathsTests
     [Theory]
     // Euler(x, y, z) turns by z first, then x, then y.
     [InlineData(0, 90, 0, 0, 0, 1, 1, 0, 0)]    // yaw: forward turns to the right
-    [InlineData(90, 0, 0, 0, 0, -1, 0, 1, 0)]   // pitch: the -z face comes up (value 1 of the die)
-    [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]    // roll: +x comes up (value 2)
-    [InlineData(0, 0, -90, -1, 0, 0, 0, 1, 0)]  // value 5
-    [InlineData(-90, 0, 0, 0, 0, 1, 0, 1, 0)]   // value 6
+    [InlineData(90, 0, 0, 0, 0, -1, 0, 1, 0)]   // pitch: the -z face comes up
+    [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]    // roll: +x comes up
+    [InlineData(0, 0, -90, -1, 0, 0, 0, 1, 0)]  // roll back: -x comes up
+    [InlineData(-90, 0, 0, 0, 0, 1, 0, 1, 0)]   // pitch back: +z comes up
     [InlineData(90, 90, 0, 0, 1, 0, 1, 0, 0)]   // x before y: up goes to +z, then to +x
     [InlineData(90, 0, 90, 1, 0, 0, 0, 0, 1)]   // z before x: +x goes to +y, then to +z
     public void Euler_angles_apply_z_then_x_then_y(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)

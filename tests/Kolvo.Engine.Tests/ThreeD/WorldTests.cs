@@ -51,7 +51,7 @@ public sealed class RenderingModelTests : IDisposable
     [Fact]
     public void Material_properties_are_kept_by_kind_and_copied_with_the_material()
     {
-        var m = new Material("Table");
+        var m = new Material("Unlit") { ProjectedShadows = new ProjectedShadowCasters("_Pose", "_Towards", 3, 0.25f) };
         m.SetInt("_CubeId", 3);
         m.SetFloat("_CubeHalfSize", 0.1f);
         m.SetMatrix("_M", Matrix4x4.CreateTranslation(1, 2, 3));
@@ -63,7 +63,9 @@ public sealed class RenderingModelTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), copy.GetMatrix("_M").Translation);
         Assert.Equal(new Color(0.5f, 0.25f, 1f, 0.5f), copy.GetColor("_TintColor"));
         Assert.Equal(Color.White, new Material().Color);
-        Assert.Equal("Table", copy.ShaderName);
+        Assert.Equal("Unlit", copy.ShaderName);
+        Assert.Equal(new ProjectedShadowCasters("_Pose", "_Towards", 3, 0.25f), copy.ProjectedShadows);
+        Assert.Null(new Material().ProjectedShadows);
     }
 
     [Fact]

@@ -119,9 +119,9 @@ public sealed class PointerTests
     public void A_world_object_gets_the_press_where_no_interface_element_covers_it()
     {
         using var host = UiHosts.New();
-        var die = new GameObject("Die");
-        var log = die.AddComponent<PointerLog>();
-        host.Engine.PointerRaycasters.Add(new WorldTarget { Target = die });
+        var ball = new GameObject("Ball");
+        var log = ball.AddComponent<PointerLog>();
+        host.Engine.PointerRaycasters.Add(new WorldTarget { Target = ball });
         var canvas = UiHosts.Canvas();
         var cover = UiBuild.Image("Cover", canvas.Transform, Color.White);
         ((RectTransform)cover.Transform).At(0, 0, 100, 100);

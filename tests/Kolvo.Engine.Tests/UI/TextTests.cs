@@ -26,7 +26,7 @@ public sealed class TextTests
         Assert.Equal(font.MeasureLine("Words", 20), w20, 4);
         // Without kerning pairs, a word is the sum of its letters.
         Assert.Equal(font.MeasureLine("ll", 20), 2 * font.MeasureLine("l", 20), 4);
-        Assert.True(w20 > 40 && w20 < 80, $"'Kolvo' at 20 measured {w20}");
+        Assert.True(w20 > 40 && w20 < 80, $"'Words' at 20 measured {w20}");
     }
 
     [Fact]

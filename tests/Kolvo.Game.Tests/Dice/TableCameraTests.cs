@@ -102,6 +102,22 @@ public class TableCameraTests : MatchTest
     }
 
     [Fact]
+    public void The_table_shows_the_shadow_of_every_die_under_the_names_the_die_publishes()
+    {
+        var table = TableStage.BuildTable();
+        var casters = table.GetComponent<MeshRenderer>()!.SharedMaterial!.ProjectedShadows;
+        Assert.NotNull(casters);
+        Assert.Equal(CubePos.MaxCubeId + 1, casters!.Count);
+        Assert.Equal(DiceResources.DieSize / 2, casters.HalfSize);
+        var die = new GameObject("Die");
+        die.AddComponent<CubePos>().CubeId = CubePos.MaxCubeId;
+        die.Transform.Position = new Vector3(0.3f, 0.1f, -0.2f);
+        host.Step();
+        Assert.Equal(die.Transform.WorldToLocalMatrix, Shader.GetGlobalMatrix(casters.TransformGlobal + CubePos.MaxCubeId));
+        Assert.NotEqual(Vector4.Zero, Shader.GetGlobalVector(casters.LightGlobal + CubePos.MaxCubeId));
+    }
+
+    [Fact]
     public void Each_die_publishes_its_pose_and_the_light_in_its_own_space()
     {
         var sun = new GameObject("Directional Light");

@@ -118,9 +118,9 @@ public static class ThreeDGallery
         protected override void LateUpdate()
         {
             var toLocal = Transform.WorldToLocalMatrix;
-            Shader.SetGlobalMatrix("_CubeTransform" + Id, toLocal);
+            Shader.SetGlobalMatrix(CubePos.TransformGlobal + Id, toLocal);
             var towardsLight = -(Light.First?.Direction ?? -Vector3.UnitY);
-            Shader.SetGlobalVector("_LightDir" + Id, new Vector4(Vector3.TransformNormal(towardsLight, toLocal), 0));
+            Shader.SetGlobalVector(CubePos.LightGlobal + Id, new Vector4(Vector3.TransformNormal(towardsLight, toLocal), 0));
         }
     }
 

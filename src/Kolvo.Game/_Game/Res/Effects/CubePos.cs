@@ -5,6 +5,12 @@ using Kolvo.Engine;
 public class CubePos : Behaviour
 {
     public const int MaxCubeId = 6;
+    public const string TransformGlobal = "_CubeTransform";
+    public const string LightGlobal = "_LightDir";
+
+    /// <summary>What the table reads: every die id's published pose and light, for dice of the standard size.</summary>
+    public static readonly ProjectedShadowCasters ShadowCasters =
+        new(TransformGlobal, LightGlobal, MaxCubeId + 1, DiceResources.DieSize / 2);
 
     public int CubeId;
     private int cubeTransformId;
@@ -14,8 +20,8 @@ public class CubePos : Behaviour
     protected override void Start()
     {
         if (CubeId < 0 || CubeId > MaxCubeId) Log.Error("Out of index");
-        cubeTransformId = Shader.PropertyToID("_CubeTransform" + CubeId);
-        lightDirId = Shader.PropertyToID("_LightDir" + CubeId);
+        cubeTransformId = Shader.PropertyToID(TransformGlobal + CubeId);
+        lightDirId = Shader.PropertyToID(LightGlobal + CubeId);
         GetComponent<MeshRenderer>()?.Material?.SetInt("_CubeId", CubeId);
         aLight = FindObjectOfType<Light>();
     }
