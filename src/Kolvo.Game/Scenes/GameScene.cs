@@ -66,48 +66,13 @@ public static class GameScene
 
         var canvas = UiBuild.Canvas("Canvas", portrait ? PortraitReference : LandscapeReference, 0.5f);
         var root = canvas.RectTransform;
-
-        // The sheet: its background paints the grid at the sheet's pixel size, the sheet puts texts and row buttons on it.
-        var sheet = ScoreSheetBuilder.Create(root, "ScoreTable", game, portrait ? 0.14f : ScoreSheetBuilder.WideScorePercent, portrait ? 24 : 22);
-        var sheetRect = (RectTransform)sheet.Transform;
-        if (portrait)
-            sheetRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
-        else
-            sheetRect.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
-
-        // Where the tray's near x edge lies: the sheet's right edge on a wide screen; on a tall one the right edge of
-        // the player strip, which stands over the table's left side there.
-        var trayEdge = portrait
-            ? UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlayersPrefabs.EntryWidth + 24, 690), new Vector2(0, 0), Vector2.Zero)
-            : sheetRect;
-
-        var throwButton = UiBuild.Button("ThrowButton", root, LocTerms.Get(LocTermKeys.KolvoGame_RollButton), ThrowGreen,
-            BuiltinSprites.RoundedRect, 30, Color.White);
-        throwButton.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
-        if (portrait)
-            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 690), new Vector2(220, 84));
-        else
-            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 90));
-        var throwFader = throwButton.GameObject.AddComponent<TweenSpriteEnable>();
-        var throwDisable = throwButton.GameObject.AddComponent<AnimatedButtonDisable>();
-
-        var menuButton = UiBuild.Button("MenuButton", root, "Menu", DarkGlass, BuiltinSprites.RoundedRect, 20, Color.White);
-        menuButton.Rt().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(110, 48));
-        var chatButton = UiBuild.Button("ChatButton", root, "Chat", DarkGlass, BuiltinSprites.RoundedRect, 20, Color.White);
-        chatButton.Rt().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-136, -16), new Vector2(110, 48));
+        var sheet = BuildSheet(root, game, portrait);
+        var trayEdge = TrayEdge(root, sheet, portrait);
+        var buttons = BuildButtons(root, portrait);
 
         // Slot that waits for its part: the big labels (PanelBigLabels) join here once their builder exists.
 
-        var controllerObj = new GameObject("KolvoGUIController");
-        var controller = controllerObj.AddComponent<KolvoGUIController>();
-        controller.game = game;
-        controller.camera = cam;
-        controller.audioManager = audio;
-        controller.scoreTable = sheet;
-        controller.throwButtonT = throwFader;
-        controller.throwButtonDisable = throwDisable;
-        controller.rightMarginTransform = trayEdge;
-        controller.rightMargin = 0.05f;
+        var controller = BuildController(game, cam, audio, sheet, buttons, trayEdge);
         var strip = PlayersPrefabs.Strip(root, portrait ? new Vector2(12, -12) : new Vector2(496, -12), game, controller, null);
         controller.playerList = (RectTransform)strip.Transform;
         ApplyTray(controller, portrait);
@@ -122,28 +87,22 @@ public static class GameScene
         controller.showAppReview = review;
         controller.showAppReviewText = reviewText;
 
-        throwButton.OnClick.AddListener(controller.ThrowClicked);
-        menuButton.OnClick.AddListener(controller.Menu);
-        chatButton.OnClick.AddListener(() => controller.SendChatMessage((int)ChatMessage.WellPlayed));
-        // The menu button waits for a menu scene to go to.
-        menuButton.GameObject.SetActive(Engine.Current?.Scenes.IsRegistered((int)KolvoScenes.MainMenu) ?? false);
-        // Quick chat only talks to other devices.
-        chatButton.GameObject.SetActive(game.IsNetworkGame());
+        WireButtons(buttons, controller, game);
 
-        var layout = controllerObj.AddComponent<GameSceneLayout>();
+        var layout = controller.GameObject.AddComponent<GameSceneLayout>();
         layout.controller = controller;
         layout.camera = cam;
-        layout.nearEdge = portrait ? (RectTransform)throwButton.Transform : (RectTransform)throwButton.Transform;
+        layout.nearEdge = buttons.Throw.Rt();
         layout.portrait = portrait;
 
-        controllerObj.AddComponent<GameSceneParts>().parts = new Parts
+        controller.GameObject.AddComponent<GameSceneParts>().parts = new Parts
         {
             Game = game,
             Controller = controller,
             Sheet = sheet,
-            ThrowButton = throwButton,
-            MenuButton = menuButton,
-            ChatButton = chatButton,
+            ThrowButton = buttons.Throw,
+            MenuButton = buttons.Menu,
+            ChatButton = buttons.Chat,
             GameOver = gameOver,
             RestartButton = restart,
             ReviewPrompt = review,
@@ -151,6 +110,76 @@ public static class GameScene
             Portrait = portrait,
             Strip = strip,
         };
+    }
+
+    // ---- sheet, buttons and controller ----
+
+    /// <summary>The sheet: its background paints the grid at the sheet's pixel size, the sheet puts texts and row buttons on it.</summary>
+    private static KolvoScoreTable BuildSheet(RectTransform root, KolvoGame game, bool portrait)
+    {
+        var sheet = ScoreSheetBuilder.Create(root, "ScoreTable", game, portrait ? 0.14f : ScoreSheetBuilder.WideScorePercent, portrait ? 24 : 22);
+        if (portrait)
+            sheet.Rt().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
+        else
+            sheet.Rt().Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
+        return sheet;
+    }
+
+    /// <summary>
+    /// Where the tray's near x edge lies: the sheet's right edge on a wide screen; on a tall one the right edge of
+    /// the player strip, which stands over the table's left side there.
+    /// </summary>
+    private static RectTransform TrayEdge(RectTransform root, KolvoScoreTable sheet, bool portrait) => portrait
+        ? UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlayersPrefabs.EntryWidth + 24, 690), new Vector2(0, 0), Vector2.Zero)
+        : sheet.Rt();
+
+    private sealed record Buttons(Button Throw, Button Menu, Button Chat);
+
+    /// <summary>The throw button (bottom right) and the menu and chat buttons (top right).</summary>
+    private static Buttons BuildButtons(RectTransform root, bool portrait)
+    {
+        var throwButton = UiBuild.Button("ThrowButton", root, LocTerms.Get(LocTermKeys.KolvoGame_RollButton), ThrowGreen,
+            BuiltinSprites.RoundedRect, 30, Color.White);
+        throwButton.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
+        if (portrait)
+            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 690), new Vector2(220, 84));
+        else
+            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 90));
+        throwButton.GameObject.AddComponent<TweenSpriteEnable>();
+        throwButton.GameObject.AddComponent<AnimatedButtonDisable>();
+
+        var menuButton = UiBuild.Button("MenuButton", root, "Menu", DarkGlass, BuiltinSprites.RoundedRect, 20, Color.White);
+        menuButton.Rt().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(110, 48));
+        var chatButton = UiBuild.Button("ChatButton", root, "Chat", DarkGlass, BuiltinSprites.RoundedRect, 20, Color.White);
+        chatButton.Rt().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-136, -16), new Vector2(110, 48));
+        return new Buttons(throwButton, menuButton, chatButton);
+    }
+
+    /// <summary>The match driver of the screen, given the parts it drives.</summary>
+    private static KolvoGUIController BuildController(KolvoGame game, Camera cam, AudioManager audio, KolvoScoreTable sheet,
+        Buttons buttons, RectTransform trayEdge)
+    {
+        var controller = new GameObject("KolvoGUIController").AddComponent<KolvoGUIController>();
+        controller.game = game;
+        controller.camera = cam;
+        controller.audioManager = audio;
+        controller.scoreTable = sheet;
+        controller.throwButtonT = buttons.Throw.GetComponent<TweenSpriteEnable>();
+        controller.throwButtonDisable = buttons.Throw.GetComponent<AnimatedButtonDisable>();
+        controller.rightMarginTransform = trayEdge;
+        controller.rightMargin = 0.05f;
+        return controller;
+    }
+
+    private static void WireButtons(Buttons buttons, KolvoGUIController controller, KolvoGame game)
+    {
+        buttons.Throw.OnClick.AddListener(controller.ThrowClicked);
+        buttons.Menu.OnClick.AddListener(controller.Menu);
+        buttons.Chat.OnClick.AddListener(() => controller.SendChatMessage((int)ChatMessage.WellPlayed));
+        // The menu button waits for a menu scene to go to.
+        buttons.Menu.GameObject.SetActive(Engine.Current?.Scenes.IsRegistered((int)KolvoScenes.MainMenu) ?? false);
+        // Quick chat only talks to other devices.
+        buttons.Chat.GameObject.SetActive(game.IsNetworkGame());
     }
 
     /// <summary>

@@ -16,6 +16,12 @@ public static class ThreeDGallery
         new(90, 0, 0), new(0, 0, 90), new(0, 0, 0), new(180, 0, 0), new(0, 0, -90), new(-90, 0, 0),
     };
 
+    private static readonly (float X, float Z, float Yaw)[] RestingSpots =
+    {
+        (-0.78f, -0.22f, 22), (-0.42f, 0.18f, 61), (-0.05f, -0.30f, 14),
+        (0.30f, 0.12f, 47), (0.64f, -0.26f, 73), (0.08f, 0.52f, 33),
+    };
+
     public static void Build(Scene scene)
     {
         TableStage.Build(new TableStage.Settings
@@ -27,7 +33,14 @@ public static class ThreeDGallery
             Dims = false,
             ContactShadows = true,
         });
+        BuildDice();
+        BuildTrayOutline();
+        BuildSparks(GameObject.Find("Dice 3")!);
+    }
 
+    /// <summary>Six dice at rest showing one to six, and a seventh tumbling in mid-flight.</summary>
+    private static void BuildDice()
+    {
         var dieMesh = DieArt.BuildMesh(DieSize, DieSize * 0.14f, 3);
         var atlas = DieArt.PaintAtlas();
         var ivory = new Material("Lit", "Die") { MainTexture = atlas };
@@ -35,16 +48,12 @@ public static class ThreeDGallery
         var held = new Material("Lit", "Die held") { MainTexture = atlas, Color = new Color(1f, 0.86f, 0.55f) };
         held.SetFloat("_Glossiness", 0.5f);
 
-        var spots = new (float X, float Z, float Yaw)[]
+        for (var i = 0; i < RestingSpots.Length; i++)
         {
-            (-0.78f, -0.22f, 22), (-0.42f, 0.18f, 61), (-0.05f, -0.30f, 14),
-            (0.30f, 0.12f, 47), (0.64f, -0.26f, 73), (0.08f, 0.52f, 33),
-        };
-        for (var i = 0; i < 6; i++)
-        {
+            var spot = RestingSpots[i];
             var die = MakeDie($"Dice {i}", dieMesh, ivory, held, i);
-            die.Transform.Position = new Vector3(spots[i].X, DieSize / 2, spots[i].Z);
-            die.Transform.GetChild(0).LocalRotation = Maths.Euler(0, spots[i].Yaw, 0) * Maths.Euler(FaceUp[i]);
+            die.Transform.Position = new Vector3(spot.X, DieSize / 2, spot.Z);
+            die.Transform.GetChild(0).LocalRotation = Maths.Euler(0, spot.Yaw, 0) * Maths.Euler(FaceUp[i]);
         }
 
         var flying = MakeDie("Dice 6", dieMesh, ivory, held, 6);
@@ -52,8 +61,11 @@ public static class ThreeDGallery
         flying.Transform.Rotation = Maths.Euler(35, 20, 50);
         var body = flying.AddComponent<Rigidbody>();
         flying.AddComponent<Tumble>().Body = body;
+    }
 
-        // The tray outline, drawn as a line a little above the cloth.
+    /// <summary>The tray outline, drawn as a line a little above the cloth.</summary>
+    private static void BuildTrayOutline()
+    {
         var tray = new GameObject("Tray outline").AddComponent<LineRenderer>();
         tray.StartWidth = tray.EndWidth = 0.012f;
         tray.StartColor = new Color(1f, 0.85f, 0.3f, 0.9f);
@@ -64,9 +76,11 @@ public static class ThreeDGallery
             new Vector3(1.15f, 0.01f, -0.5f), new Vector3(-1.05f, 0.01f, -0.5f),
         });
         tray.SharedMaterial = new Material("Unlit", "Line");
+    }
 
-        // Sparks over the held die.
-        var heldDie = GameObject.Find("Dice 3")!;
+    /// <summary>Holds <paramref name="heldDie"/> and sends bursts of sparks up over it.</summary>
+    private static void BuildSparks(GameObject heldDie)
+    {
         heldDie.GetComponentInChildren<GalleryDie>()!.SetHeld(true);
         var sparks = new GameObject("Sparks");
         sparks.Transform.Position = heldDie.Transform.Position + new Vector3(0, 0.12f, 0);

@@ -118,10 +118,27 @@ public sealed class KolvoScoreTable : Behaviour
         }
         Log.Info("KolvoScoreTable.Initialize()");
 
-        var labels = SetupTexts();
         rowList = fiveDice ? KolvoGame.ROW_5_DICE_GAME : KolvoGame.ROW_6_DICE_GAME;
         RebuildTable(rowCount);
+        FillLabelColumn(fiveDice);
 
+        foreach (var column in scoreColumns)
+            if (column.IsAlive()) DestroyImmediate(column.GameObject);
+
+        foreach (var t in GameObject.GetComponentsInChildren<Text>(true)) t.RaycastTarget = false;
+
+        AddRowHighlightsAndButtons();
+        AddScoreColumns();
+
+        foreach (var h in columnHighlight) h.Transform.SetAsFirstSibling();
+        foreach (var h in rowHighlights) h.Transform.SetAsFirstSibling();
+        built?.Invoke(this);
+    }
+
+    /// <summary>The translated row labels, the sum's bonus threshold after its label; sum and total in bold.</summary>
+    private void FillLabelColumn(bool fiveDice)
+    {
+        var labels = SetupTexts();
         for (int p = 0; p < rowList.Count; p++)
         {
             var row = rowList[p];
@@ -132,12 +149,11 @@ public sealed class KolvoScoreTable : Behaviour
             label.Font = (row is KolvoPadRows.PAD_SUM or KolvoPadRows.PAD_TOTAL ? boldFont : normalFont)!;
             label.Alignment = TextAnchor.MiddleLeft;
         }
+    }
 
-        foreach (var column in scoreColumns)
-            if (column.IsAlive()) DestroyImmediate(column.GameObject);
-
-        foreach (var t in GameObject.GetComponentsInChildren<Text>(true)) t.RaycastTarget = false;
-
+    /// <summary>A highlight in every row; a button with touch feedback in every row a player can choose.</summary>
+    private void AddRowHighlightsAndButtons()
+    {
         buttons!.Clear();
         choosableRows.Clear();
         for (int p = 0; p < rowList.Count; p++)
@@ -164,9 +180,12 @@ public sealed class KolvoScoreTable : Behaviour
             trigger.Add(EventTriggerType.PointerDown, _ => highlight.OnTouchDown());
             trigger.Add(EventTriggerType.PointerUp, _ => highlight.OnTouchUp());
         }
+    }
 
+    /// <summary>The four players' columns of score cells over the grid texts.</summary>
+    private void AddScoreColumns()
+    {
         int sizeLimit = GetPhysicalScreenSize() < 4.5f ? 25 : 23;
-
         scoreColumns = new ScoreColumn[4];
         for (int k = 0; k < 4; k++)
         {
@@ -185,10 +204,6 @@ public sealed class KolvoScoreTable : Behaviour
                 if (!ScreenSetup.isTablet) t.ResizeTextMaxSize = sizeLimit;
             }
         }
-
-        foreach (var h in columnHighlight) h.Transform.SetAsFirstSibling();
-        foreach (var h in rowHighlights) h.Transform.SetAsFirstSibling();
-        built?.Invoke(this);
     }
 
     public void RebuildTable(int rowCount)
