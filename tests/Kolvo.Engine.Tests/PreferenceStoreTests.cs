@@ -171,6 +171,30 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_keeps_failing_is_reported_once_until_one_succeeds()
+    {
+        Directory.CreateDirectory(folder);
+        var store = new PreferenceStore(folder);
+        var blocker = FilePath + ".tmp";
+        Directory.CreateDirectory(blocker); // as a read-only folder: every save fails
+        using var log = Log.StartCapture();
+        for (var coins = 1; coins <= 3; coins++)
+        {
+            store.SetInt("coins", coins);
+            Assert.False(store.Save());
+        }
+        Assert.Single(log.Lines(LogLevel.Error));
+
+        Directory.Delete(blocker);
+        Assert.True(store.Save());
+        Directory.CreateDirectory(blocker);
+        store.SetInt("coins", 4);
+        Assert.False(store.Save());
+        Assert.Equal(2, log.Lines(LogLevel.Error).Count()); // a new failure after a success is news again
+        Assert.Equal(3, new PreferenceStore(folder).GetInt("coins"));
+    }
+
+    [Fact]
     public void The_engine_facade_reads_and_writes_the_host_store_and_quit_saves_pending_changes()
     {
         using (var host = TestHosts.New(dataFolder: folder))

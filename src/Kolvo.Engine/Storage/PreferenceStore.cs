@@ -42,6 +42,9 @@ public sealed class PreferenceStore
     /// <summary>The file could not be read this run: the store lives in memory and <see cref="Save"/> writes nothing.</summary>
     public bool Unreadable { get; private set; }
 
+    // A folder that refuses writes refuses every save; the player's log needs to hear it once.
+    private bool writeFailureLogged;
+
     /// <summary>True while there are changes not yet written.</summary>
     public bool HasUnsavedChanges { get; private set; }
 
@@ -101,7 +104,10 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
     }
 
-    /// <summary>Writes the store to disk; false (with the error logged) when the write failed, keeping the old file.</summary>
+    /// <summary>
+    /// Writes the store to disk; false when the write failed, keeping the old file. The first failure is logged,
+    /// later ones only after a save has succeeded again.
+    /// </summary>
     public bool Save()
     {
         if (FilePath is null) { HasUnsavedChanges = false; return true; }
@@ -118,11 +124,13 @@ public sealed class PreferenceStore
             }
             File.Move(tmp, FilePath, overwrite: true);
             HasUnsavedChanges = false;
+            writeFailureLogged = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences could not be written to {FilePath}: {ex.Message}");
+            if (!writeFailureLogged) Log.Error($"Preferences could not be written to {FilePath}: {ex.Message}");
+            writeFailureLogged = true;
             TryDelete(tmp);
             return false;
         }
