@@ -157,6 +157,32 @@ public class SetupTests : UserDataTest
         Assert.Null(config.GetAvatarSprite(0));
     }
 
+    /// <summary>Seats from the command line: every seat its own avatar and name, computer seats a robot each.</summary>
+    [Theory]
+    [InlineData("ai,ai,ai,ai")]
+    [InlineData("human,ai,ai,ai")]
+    [InlineData("ai,human,ai,ai")]
+    [InlineData("human,human,human,human")]
+    [InlineData("ai,ai")]
+    public void Stored_seats_each_get_an_avatar_and_name_of_their_own(string list)
+    {
+        Assert.True(GameSceneSetup.TryParseSeats(list, out var seats, out _));
+        GameSceneSetup.StoreSeats(seats);
+        var config = Config();
+        config.LoadConfig();
+
+        var icons = config.playerIcons.Take(seats.Length).ToArray();
+        var names = config.playerNames.Take(seats.Length).ToArray();
+        Assert.Equal(seats.Length, icons.Distinct().Count());
+        Assert.Equal(seats.Length, names.Distinct().Count());
+        for (var i = 0; i < seats.Length; i++)
+        {
+            Assert.Equal(seats[i], config.players[i]);
+            Assert.Equal(seats[i] == AI, config.GetAvatarItem(icons[i]).type == AvatarType.Robot);
+            Assert.Equal(config.GetAvatarItem(icons[i]).DefaultName, names[i]);
+        }
+    }
+
     [Theory]
     [InlineData(false, false, 2, false, false)]
     [InlineData(true, false, 0, true, false)]

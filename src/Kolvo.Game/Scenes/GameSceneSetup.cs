@@ -7,7 +7,8 @@ using Kolvo.Engine;
 public static class GameSceneSetup
 {
     private static readonly int[] PersonIcons = { 0, 1, 2, 3 };
-    private static readonly int[] RobotIcons = { 11, 12, 13, 11 };
+    // As many robots as seats: four computer seats must not share a face and a name.
+    private static readonly int[] RobotIcons = { 11, 12, 13, 14 };
 
     /// <summary>Parses "human,ai,..." (also "local", "computer"); false with a message for anything else.</summary>
     public static bool TryParseSeats(string text, out KolvoPlayerType[] seats, out string error)
@@ -51,11 +52,13 @@ public static class GameSceneSetup
         if (fiveDice is { } f) config.isFiveDiceGame = f;
         if (rules is { } r) config.rules = r;
         var avatars = KolvoCatalogues.Avatars;
+        int robots = 0, people = 0;
         for (var i = 0; i < KolvoGameConfig.MAX_PLAYERS; i++)
         {
             var type = i < seats.Count ? seats[i] : KolvoPlayerType.AI;
             config.players[i] = type;
-            var icon = type == KolvoPlayerType.AI ? RobotIcons[i] : PersonIcons[i];
+            // The n-th computer seat takes the n-th robot, so no two seats of a kind share an avatar.
+            var icon = type == KolvoPlayerType.AI ? RobotIcons[robots++ % RobotIcons.Length] : PersonIcons[people++ % PersonIcons.Length];
             config.playerIcons[i] = icon;
             config.playerNames[i] = icon < avatars.Length ? avatars[icon].DefaultName : "Player " + (i + 1);
         }
