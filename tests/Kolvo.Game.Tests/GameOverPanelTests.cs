@@ -271,6 +271,28 @@ public class GameOverPanelTests : PlayersTest
         Assert.Equal((shown, text), Delta(row.textAddRank));
     }
 
+    /// <summary>A loss reads red; the same row, reused by the next match, shows a gain in its own colour again.</summary>
+    [Fact]
+    public void A_loss_is_drawn_red_and_a_gain_keeps_its_colour()
+    {
+        var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
+        var row = GameOverPrefabs.Panel(canvas.Transform, null, screen, screen).players[0];
+        static bool Red(Color c) => c.R > 0.6f && c.R > 2 * c.G && c.R > 2 * c.B;
+        row.SetAddRank(5);
+        row.SetAddCoins(5);
+        var (rankGain, coinsGain) = (row.textAddRank!.Color, row.textAddCoins!.Color);
+        Assert.False(Red(rankGain) || Red(coinsGain), $"a gain is drawn red: {rankGain}, {coinsGain}");
+
+        row.SetAddRank(-2);
+        row.SetAddCoins(-10);
+        Assert.True(Red(row.textAddRank.Color), $"a rank loss is drawn in {row.textAddRank.Color}");
+        Assert.True(Red(row.textAddCoins.Color), $"a coin loss is drawn in {row.textAddCoins.Color}");
+
+        row.SetAddRank(5);
+        row.SetAddCoins(5);
+        Assert.Equal((rankGain, coinsGain), (row.textAddRank.Color, row.textAddCoins.Color));
+    }
+
     [Theory]
     [InlineData("{0} points", "7 points")]
     [InlineData("{0 points", "{0 points")]

@@ -48,15 +48,21 @@ public class GameOverPlayer : Behaviour
         panelCoinsRank?.GameObject.SetActive(coins || ranking);
     }
 
-    public void SetAddCoins(int addCoins) => SetDelta(textAddCoins, addCoins);
+    /// <summary>Colour of a loss of coins or rank points; a gain keeps the text's own colour.</summary>
+    public Color lossColor = new(0.8f, 0.18f, 0.15f);
+    private Color? coinsGainColor, rankGainColor;
 
-    public void SetAddRank(int addRank) => SetDelta(textAddRank, addRank);
+    public void SetAddCoins(int addCoins) => SetDelta(textAddCoins, addCoins, ref coinsGainColor);
 
-    private static void SetDelta(Text? text, int value)
+    public void SetAddRank(int addRank) => SetDelta(textAddRank, addRank, ref rankGainColor);
+
+    private void SetDelta(Text? text, int value, ref Color? gainColor)
     {
         if (text is null) return;
+        gainColor ??= text.Color;
         text.GameObject.SetActive(value != 0);
         text.Value = (value > 0 ? "+" : "") + value.ToString(CultureInfo.InvariantCulture);
+        text.Color = value < 0 ? lossColor : gainColor.Value;
     }
 
     public int GetRankPoints(bool isWinner) =>
