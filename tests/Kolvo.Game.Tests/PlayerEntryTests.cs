@@ -154,6 +154,35 @@ public class PlayerEntryTests : PlayersTest
         label.Hide();
         Assert.False(label.IsShown);
     }
+
+    /// <summary>However long the name, it and the start tag after it stay on the entry's card.</summary>
+    [Theory]
+    [InlineData("Owl", true)]
+    [InlineData("Lighthouse", true)]
+    [InlineData("Thunderstorm", true)]
+    [InlineData("Lighthouse Keeper of the North", true)]
+    [InlineData("Thunderstorm", false)]
+    [InlineData("Lighthouse Keeper of the North", false)]
+    public void A_long_name_and_its_start_tag_stay_on_the_card(string shown, bool tag)
+    {
+        var entry = NewEntry();
+        var label = entry.startLabel!;
+        var name = label.playername!;
+        name.Value = shown;
+        if (tag) label.Show();
+        host.Step(3);
+
+        var card = ((RectTransform)entry.Transform).GetWorldCorners();
+        var text = name.RectTransform.GetWorldCorners();
+        Assert.StartsWith(shown[..3], name.Value);
+        Assert.InRange(name.FontSize, 14, 20);
+        if (shown == "Owl") Assert.Equal(20, name.FontSize); // a short name keeps its size
+        Assert.True(text[2].X <= card[2].X + 0.5f, $"'{name.Value}' ends at {text[2].X}, past the card's edge {card[2].X}");
+        if (!tag) return;
+        var go = ((RectTransform)label.startLabelGo!.Transform).GetWorldCorners();
+        Assert.True(go[2].X <= card[2].X + 0.5f, $"the tag after '{name.Value}' ends at {go[2].X}, past the card's edge {card[2].X}");
+        Assert.True(go[0].X >= text[2].X, "the tag covers the name");
+    }
 }
 
 public class WaitingRoomTests : PlayersTest

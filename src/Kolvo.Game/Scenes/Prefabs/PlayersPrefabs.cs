@@ -23,23 +23,46 @@ public static class PlayersPrefabs
 
     public static Template EntryTemplate() => new("PlayerListObject", BuildEntry);
 
+    private const float NameLeft = 76, TagWidth = 40, TagGap = 8, CardInset = 6;
+
     private static GameObject BuildEntry(Transform? parent)
     {
         var root = UiBuild.Rect("PlayerListObject", parent);
         root.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(EntryWidth, EntryHeight));
-
         var card = UiBuild.Image("Card", root, Card, BuiltinSprites.RoundedRect);
         card.RectTransform.Stretch();
         var colour = UiBuild.Image("Color", root, Color.White, BuiltinSprites.RoundedRect);
         colour.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, -8));
 
+        var (avatarBack, avatar, timer) = EntryAvatar(root);
+        var name = EntryNameAndStartTag(root);
+        var badge = EntryRankBadge(root);
+        var (bubble, chat) = EntryChatBubble(root);
+        var smileyAnimator = EntrySmiley(avatarBack);
+
+        root.GameObject.AddComponent<PlayerListObject>(e =>
+        {
+            e.playerName = name;
+            e.playerSprite = avatar;
+            e.playerColor = colour;
+            e.onlineScore = badge;
+            e.smileyAnimator = smileyAnimator;
+            e.chatText = chat;
+            e.chatBubble = bubble;
+            e.countDownTimer = timer;
+        });
+        return root.GameObject;
+    }
+
+    /// <summary>The avatar on its disc, with the ring over it: the turn clock empties it, a free seat spins a short arc of it.</summary>
+    private static (Transform Back, Image Avatar, CountDownTimer Timer) EntryAvatar(RectTransform root)
+    {
         var avatarBack = UiBuild.Image("Avatar back", root, new Color(0.85f, 0.84f, 0.8f), BuiltinSprites.Circle);
         avatarBack.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(52, 52));
         var avatar = UiBuild.Image("Avatar", avatarBack.Transform, Color.White);
         avatar.RectTransform.Stretch(2, 2, 2, 2);
         avatar.PreserveAspect = true;
 
-        // The ring sits over the avatar: the turn clock empties it, a free seat spins a short arc of it.
         var ringImage = UiBuild.Image("Ring", avatarBack.Transform, new Color(0.95f, 0.45f, 0.15f), BuiltinSprites.Ring);
         ringImage.RectTransform.Stretch(-5, -5, -5, -5);
         ringImage.Type = ImageType.Filled;
@@ -57,19 +80,26 @@ public static class PlayersPrefabs
             t.textComponent = digits;
             t.animationCurve = new AnimationCurve(new Keyframe(0, 1.25f), new Keyframe(0.3f, 1f), new Keyframe(1, 1f));
         });
+        return (avatarBack.Transform, avatar, timer);
+    }
 
+    /// <summary>
+    /// The name, as wide as its text, and the start tag that follows its right edge. A long name is drawn smaller,
+    /// or cut, so that it and the tag stay on the card.
+    /// </summary>
+    private static Text EntryNameAndStartTag(RectTransform root)
+    {
         var name = UiBuild.Text("Name", root, "", 20, TextAnchor.MiddleLeft, Ink);
-        // As wide as the name, so the start tag can follow it.
-        name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(76, 0), new Vector2(0, 28));
+        name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(NameLeft, 0), new Vector2(0, 28));
         name.HorizontalOverflow = HorizontalWrapMode.Overflow;
         name.FontStyle = FontStyle.Bold;
         name.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
 
-        // The tag follows the name's right edge; its own place is kept vertically.
+        // The tag's own place is kept vertically; StartLabel moves it along.
         var tagHolder = UiBuild.Rect("Start label", root);
         tagHolder.Stretch();
         var tag = UiBuild.Image("Tag", tagHolder, new Color(0.2f, 0.65f, 0.3f), BuiltinSprites.RoundedRect);
-        tag.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(200, 3), new Vector2(40, 22));
+        tag.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(200, 3), new Vector2(TagWidth, 22));
         var tagText = UiBuild.Text("Text", tag.Transform, "GO", 14, TextAnchor.MiddleCenter, Color.White);
         tagText.RectTransform.Stretch();
         tagText.FontStyle = FontStyle.Bold;
@@ -77,11 +107,23 @@ public static class PlayersPrefabs
         {
             s.playername = name;
             s.startLabelGo = tag.GameObject;
-            s.padding = 8;
+            s.padding = TagGap;
         });
+        name.GameObject.AddComponent<NameWidthLimit>(f =>
+        {
+            f.text = name;
+            f.tag = tag.GameObject;
+            f.width = EntryWidth - NameLeft - CardInset;
+            f.widthBeforeTag = EntryWidth - NameLeft - TagGap - TagWidth - CardInset;
+        });
+        return name;
+    }
 
+    /// <summary>The league icon and rank number under the name; "Win" and "Lose" pulse it.</summary>
+    private static PlayerOnlineScore EntryRankBadge(RectTransform root)
+    {
         var badge = UiBuild.Rect("Rank", root);
-        badge.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 1), new Vector2(76, -2), new Vector2(120, 22));
+        badge.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 1), new Vector2(NameLeft, -2), new Vector2(120, 22));
         var league = UiBuild.Image("League", badge, Color.White);
         league.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(22, 22));
         league.PreserveAspect = true;
@@ -89,21 +131,30 @@ public static class PlayersPrefabs
         rankText.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(-26, 0));
         var badgeAnimator = badge.GameObject.AddComponent<Animator>();
         badgeAnimator.Controller = RankController();
-        badge.GameObject.AddComponent<PlayerOnlineScore>(p =>
+        return badge.GameObject.AddComponent<PlayerOnlineScore>(p =>
         {
             p.textRank = rankText;
             p.iconLeague = league;
             p.animator = badgeAnimator;
         });
+    }
 
+    /// <summary>The quick-chat bubble right of the card.</summary>
+    private static (Image Bubble, Text Chat) EntryChatBubble(RectTransform root)
+    {
         var bubble = UiBuild.Image("Chat bubble", root, Color.White, BuiltinSprites.RoundedRect);
         bubble.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(120, 36));
         bubble.RaycastTarget = false;
         var chat = UiBuild.Text("Chat text", bubble.Transform, "", 18, TextAnchor.MiddleLeft, Ink);
         chat.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(100, 30));
         chat.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return (bubble, chat);
+    }
 
-        var smiley = UiBuild.Image("Smiley", avatarBack.Transform, Gold, BuiltinSprites.Circle);
+    /// <summary>The smiley that pops over the avatar's corner.</summary>
+    private static Animator EntrySmiley(Transform avatarBack)
+    {
+        var smiley = UiBuild.Image("Smiley", avatarBack, Gold, BuiltinSprites.Circle);
         smiley.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-4, -4), new Vector2(30, 30));
         smiley.RaycastTarget = false;
         var face = UiBuild.Text("Face", smiley.Transform, "", 14, TextAnchor.MiddleCenter, Ink);
@@ -112,19 +163,41 @@ public static class PlayersPrefabs
         smiley.Transform.LocalScale = Vector3.Zero;
         var smileyAnimator = smiley.GameObject.AddComponent<Animator>();
         smileyAnimator.Controller = SmileyController(face);
+        return smileyAnimator;
+    }
 
-        root.GameObject.AddComponent<PlayerListObject>(e =>
+    /// <summary>
+    /// Keeps a one-line name within a width (a smaller one while the tag after it shows): first a smaller font, down
+    /// to <see cref="minSize"/>, then the name cut with "..".
+    /// </summary>
+    private sealed class NameWidthLimit : Behaviour
+    {
+        public Text? text;
+        public GameObject? tag;
+        public float width, widthBeforeTag;
+        public int minSize = 14;
+        private int authoredSize;
+        private string given = "", shown = "";
+        private float fittedFor = -1;
+
+        protected override void Update() => Fit();
+
+        private void Fit()
         {
-            e.playerName = name;
-            e.playerSprite = avatar;
-            e.playerColor = colour;
-            e.onlineScore = badge.GameObject.GetComponent<PlayerOnlineScore>();
-            e.smileyAnimator = smileyAnimator;
-            e.chatText = chat;
-            e.chatBubble = bubble;
-            e.countDownTimer = timer;
-        });
-        return root.GameObject;
+            if (text is null) return;
+            if (authoredSize == 0) authoredSize = text.FontSize;
+            var limit = tag is { ActiveSelf: true } ? widthBeforeTag : width;
+            if (text.Value != shown) given = text.Value; // a new name from the strip
+            else if (limit == fittedFor) return;
+            fittedFor = limit;
+            var size = authoredSize;
+            text.FontSize = size;
+            while (size > minSize && text.PreferredWidth > limit) text.FontSize = --size;
+            var value = given;
+            for (var keep = given.Length - 1; keep > 0 && text.GetPreferredWidth(value, Vector2.Zero) > limit; keep--)
+                value = given[..keep].TrimEnd() + "..";
+            text.Value = shown = value;
+        }
     }
 
     /// <summary>Smiley triggers pop a face over the avatar for two seconds.</summary>
