@@ -175,7 +175,7 @@ public class PlayerEntryTests : PlayersTest
         var card = ((RectTransform)entry.Transform).GetWorldCorners();
         var text = name.RectTransform.GetWorldCorners();
         Assert.StartsWith(shown[..3], name.Value);
-        Assert.InRange(name.FontSize, 14, 20);
+        Assert.InRange(name.FontSize, 12, 20);
         if (shown == "Owl") Assert.Equal(20, name.FontSize); // a short name keeps its size
         Assert.True(text[2].X <= card[2].X + 0.5f, $"'{name.Value}' ends at {text[2].X}, past the card's edge {card[2].X}");
         if (!tag) return;

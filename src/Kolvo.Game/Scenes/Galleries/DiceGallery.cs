@@ -33,7 +33,10 @@ public static class DiceGallery
         sheet.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(300, -32));
         var strip = UiBuild.Image("Player strip", canvas.Transform, new Color(0.12f, 0.14f, 0.18f, 0.85f));
         strip.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(170, -16), new Vector2(-380, 64));
-        UiBuild.Text("Title", strip.Transform, "Kolvo dice", 26, TextAnchor.MiddleCenter, Color.White);
+        var title = UiBuild.Text("Title", strip.Transform, "Kolvo dice", 26, TextAnchor.MiddleCenter, Color.White);
+        title.RectTransform.Stretch();
+        title.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var readout = Readout(sheet.RectTransform);
 
         var gameObj = new GameObject("KolvoGame");
         var game = gameObj.AddComponent<KolvoGame>();
@@ -60,13 +63,38 @@ public static class DiceGallery
             die.MoveOutOfScreen();
             controller.dice.Add(die);
         }
-        controllerObj.AddComponent<Thrower>().Controller = controller;
+        var thrower = controllerObj.AddComponent<Thrower>();
+        thrower.Controller = controller;
+        thrower.Readout = readout;
+    }
+
+    private static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
+
+    /// <summary>The panel in the sheet's place reads out the throw: its number, each die's face and whether it is held.</summary>
+    private static (Text Throw, Text[] Dice) Readout(RectTransform panel)
+    {
+        var heading = UiBuild.Text("Heading", panel, "Dice", 30, TextAnchor.MiddleLeft, Ink);
+        heading.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-48, 40));
+        heading.FontStyle = FontStyle.Bold;
+        var throwText = UiBuild.Text("Throw", panel, "", 22, TextAnchor.MiddleLeft, Ink);
+        throwText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(-48, 30));
+        var rows = new Text[5];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = UiBuild.Text("Die " + (i + 1), panel, "", 22, TextAnchor.MiddleLeft, Ink);
+            rows[i].RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -120 - i * 40), new Vector2(-48, 32));
+        }
+        var hint = UiBuild.Text("Hint", panel, "Click a die to hold or release it.", 18, TextAnchor.UpperLeft, new Color(0.4f, 0.4f, 0.43f));
+        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(-48, 60));
+        return (throwText, rows);
     }
 
     /// <summary>Drives the gallery's match: throw, settle, hold two, throw again; now and then a game over.</summary>
     private sealed class Thrower : Behaviour
     {
         public KolvoGUIController? Controller;
+        public (Text Throw, Text[] Dice) Readout;
+        private int throws;
 
         protected override void Start()
         {
@@ -76,20 +104,38 @@ public static class DiceGallery
             StartRoutine(Loop(Controller, game));
         }
 
-        protected override void Update() => Controller?.RepositionDiceOnScreenResize();
+        protected override void Update()
+        {
+            Controller?.RepositionDiceOnScreenResize();
+            ShowReadout();
+        }
 
-        private static IEnumerator Loop(KolvoGUIController controller, KolvoGame game)
+        private void ShowReadout()
+        {
+            if (Controller is null || Readout.Dice is null) return;
+            var game = Controller.game;
+            var over = game?.gameState == KolvoGameState.GameOver;
+            Readout.Throw.Value = over ? "Game over" : throws == 0 ? "" : $"Throw {(throws - 1) % 3 + 1} of 3";
+            for (var i = 0; i < Readout.Dice.Length && i < Controller.dice.Count; i++)
+            {
+                var d = Controller.dice[i];
+                Readout.Dice[i].Value = d.IsRolling || throws == 0 ? $"Die {i + 1}: in the air"
+                    : $"Die {i + 1}: {(int)d.face}" + (d.Selected ? "  held" : "");
+            }
+        }
+
+        private IEnumerator Loop(KolvoGUIController controller, KolvoGame game)
         {
             yield return new WaitSeconds(0.1f);
-            var throws = 0;
+            throws = 0;
             while (true)
             {
                 var faces = controller.dice
                     .Select(d => d.Selected ? d.face : (DiceValue)GameRandom.Range(1, 7))
                     .ToArray();
                 game.BeginRollDice(faces, 0);
-                yield return new WaitUntil(() => game.gameState == KolvoGameState.PlayerSelection);
                 throws++;
+                yield return new WaitUntil(() => game.gameState == KolvoGameState.PlayerSelection);
                 if (throws % 3 == 1)
                 {
                     yield return new WaitSeconds(0.3f);

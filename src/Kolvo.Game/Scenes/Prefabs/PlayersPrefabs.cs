@@ -175,7 +175,7 @@ public static class PlayersPrefabs
         public Text? text;
         public GameObject? tag;
         public float width, widthBeforeTag;
-        public int minSize = 14;
+        public int minSize = 12;
         private int authoredSize;
         private string given = "", shown = "";
         private float fittedFor = -1;
