@@ -60,10 +60,10 @@ public sealed class GameSceneSmokeTests : IDisposable
     public void A_finished_match_shows_its_game_over_panel_and_counts_the_game()
     {
         var image = Play("game-over", "ai,ai", "30", 900, out var data);
-        // The panel over the table, with the restart button; the light over the table is dimmed.
-        Assert.True(Share(image, 620, 140, 1140, 580, (r, g, b) => r > 220 && g > 220 && b > 210) > 0.6, "no game-over panel over the table");
+        // The panel over the table right of the player strip, with the restart button; the light over the table is dimmed.
+        Assert.True(Share(image, 780, 140, 1250, 580, (r, g, b) => r > 220 && g > 220 && b > 210) > 0.6, "no game-over panel over the table");
         Assert.True(Share(image, 640, 20, 1270, 700, Felt) < 0.05, "the table is not dimmed at game over");
-        Assert.True(Share(image, 780, 535, 980, 570, (r, g, b) => g > r + 40 && g > b + 20) > 0.5, "no restart button on the panel");
+        Assert.True(Share(image, 923, 535, 1103, 570, (r, g, b) => g > r + 40 && g > b + 20) > 0.5, "no restart button on the panel");
         var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
         Assert.Contains("\"hotseatGames\": 1", prefs);
     }

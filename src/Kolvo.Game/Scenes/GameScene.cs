@@ -79,7 +79,8 @@ public static class GameScene
         var set = DiceResources.Make();
         controller.dieTemplate = (name, index) => DiceResources.CreateDie(name, index, set);
 
-        var gameOver = BuildGameOverPanel(root, controller, game, portrait, out var restart);
+        var gameOver = BuildGameOverPanel(root, controller, game, out var restart);
+        GameOverPrefabs.KeepClear(gameOver, (RectTransform)strip.Transform, (RectTransform)sheet.Transform);
         controller.gameOverPanel = gameOver;
         controller.newLeaguePanel = GameOverPrefabs.NewLeague(root);
         gameOver.GameObject.SetActive(false);
@@ -284,11 +285,9 @@ public static class GameScene
 
     // ---- game-over panel ----
 
-    private static GameOverPanel BuildGameOverPanel(RectTransform root, KolvoGUIController controller, KolvoGame game, bool portrait, out Button restart)
+    private static GameOverPanel BuildGameOverPanel(RectTransform root, KolvoGUIController controller, KolvoGame game, out Button restart)
     {
         var panel = GameOverPrefabs.Panel(root, game, controller, null);
-        // Over the table, clear of the sheet.
-        ((RectTransform)panel.Transform).AnchoredPosition = portrait ? new Vector2(0, 282) : new Vector2(240, 0);
         // The "final in" countdown belongs to online matches only.
         panel.networkGameOverText?.Transform.Parent?.GameObject.SetActive(game.IsNetworkGame());
         restart = UiBuild.Button("RestartButton", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),

@@ -10,10 +10,14 @@ public static class GameOverPrefabs
     private static readonly Color Muted = new(0.45f, 0.45f, 0.48f);
     private static readonly Color Gold = new(1f, 0.78f, 0.2f);
 
+    /// <summary>The panel's authored size; beside the player strip it may be narrower, down to <see cref="NarrowestWidth"/>.</summary>
+    public static readonly Vector2 PanelSize = new(560, 470);
+    public const float NarrowestWidth = 400;
+
     public static GameOverPanel Panel(Transform parent, KolvoGame? game, IGameScreenPanels? controller, IKolvoLobby? lobby)
     {
         var panel = UiBuild.Image("GameOverPanel", parent, Card, BuiltinSprites.RoundedRect);
-        panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 470));
+        panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize);
 
         var title = UiBuild.Text("Title", panel.Transform, "", 34, TextAnchor.MiddleCenter, Ink);
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-40, 46));
@@ -21,14 +25,44 @@ public static class GameOverPrefabs
 
         var rows = new GameOverPlayer[KolvoGameConfig.MAX_PLAYERS];
         for (int k = 0; k < rows.Length; k++) rows[k] = Row(panel.Transform, k);
+        var (rake, rakeCoins) = HouseRake(panel.Transform);
+        var online = OnlineCountdown(panel.Transform);
+        var particles = WinnerBurst(panel.Transform);
+        var animator = panel.GameObject.AddComponent<Animator>();
+        animator.Controller = ShowController();
 
-        var rake = UiBuild.Text("House rake", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_HouseRake), 16, TextAnchor.MiddleLeft, Muted);
+        return panel.GameObject.AddComponent<GameOverPanel>(g =>
+        {
+            g.players = rows;
+            g.textWinner = title;
+            g.textHouseRake = rake;
+            g.textHouseRakeCoins = rakeCoins;
+            g.guiParticles = particles;
+            g.countDownTimer = online.Timer;
+            g.animator = animator;
+            g.controller = controller;
+            g.networkGameOverText = online.Text;
+            g.networkGameOverTimers = online.Timer;
+            g.networkGameOverToMenu = online.ToMenu;
+            g.game = game;
+            g.multiplayer = lobby;
+        });
+    }
+
+    /// <summary>The house's share of a coin pot, bottom left.</summary>
+    private static (Text Label, Text Coins) HouseRake(Transform panel)
+    {
+        var rake = UiBuild.Text("House rake", panel, LocTerms.Get(LocTermKeys.KolvoGame_HouseRake), 16, TextAnchor.MiddleLeft, Muted);
         rake.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 20), new Vector2(160, 24));
-        var rakeCoins = UiBuild.Text("House rake coins", panel.Transform, "", 16, TextAnchor.MiddleLeft, Muted);
+        var rakeCoins = UiBuild.Text("House rake coins", panel, "", 16, TextAnchor.MiddleLeft, Muted);
         rakeCoins.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(150, 20), new Vector2(80, 24));
+        return (rake, rakeCoins);
+    }
 
-        // Online: "game over in" with the ring; after the time-out a way back to the menu.
-        var online = UiBuild.Rect("Network game over", panel.Transform);
+    /// <summary>Online: "final in" with the ring, bottom right; after the time-out a way back to the menu.</summary>
+    private static (Text Text, CountDownTimer Timer, Image ToMenu) OnlineCountdown(Transform panel)
+    {
+        var online = UiBuild.Rect("Network game over", panel);
         online.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 14), new Vector2(220, 64));
         var onlineText = UiBuild.Text("Text", online, "Final in", 18, TextAnchor.MiddleRight, Muted);
         onlineText.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-72, 0));
@@ -47,13 +81,18 @@ public static class GameOverPrefabs
             t.textComponent = digits;
             t.animationCurve = new AnimationCurve(new Keyframe(0, 1.2f), new Keyframe(0.3f, 1f), new Keyframe(1, 1f));
         });
-        var toMenu = UiBuild.Image("To menu", panel.Transform, new Color(0.2f, 0.45f, 0.8f), BuiltinSprites.RoundedRect);
+        var toMenu = UiBuild.Image("To menu", panel, new Color(0.2f, 0.45f, 0.8f), BuiltinSprites.RoundedRect);
         toMenu.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 20), new Vector2(150, 44));
         var toMenuText = UiBuild.Text("Text", toMenu.Transform, "Menu", 20, TextAnchor.MiddleCenter, Color.White);
         toMenuText.RectTransform.Stretch();
         toMenu.GameObject.SetActive(false);
+        return (onlineText, timer, toMenu);
+    }
 
-        var burst = UiBuild.Rect("Winner burst", panel.Transform);
+    /// <summary>Sparks thrown up from the panel's top edge for a single winner.</summary>
+    private static GUIParticles WinnerBurst(Transform panel)
+    {
+        var burst = UiBuild.Rect("Winner burst", panel);
         burst.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(10, 10));
         var spark = new Template("Spark", p =>
         {
@@ -74,27 +113,80 @@ public static class GameOverPrefabs
             g.endSize = new Vector3(0.3f);
         });
         burst.GameObject.SetActive(false);
+        return particles;
+    }
 
-        var animator = panel.GameObject.AddComponent<Animator>();
-        animator.Controller = ShowController();
-
-        var result = panel.GameObject.AddComponent<GameOverPanel>(g =>
+    /// <summary>
+    /// Keeps the panel over the table and clear of the player strip and the sheet, wherever the window's shape puts
+    /// them: beside the strip, or under it when there is room there.
+    /// </summary>
+    public static void KeepClear(GameOverPanel panel, RectTransform strip, RectTransform? sheet) =>
+        panel.GameObject.AddComponent<ClearPlacement>(c =>
         {
-            g.players = rows;
-            g.textWinner = title;
-            g.textHouseRake = rake;
-            g.textHouseRakeCoins = rakeCoins;
-            g.guiParticles = particles;
-            g.countDownTimer = timer;
-            g.animator = animator;
-            g.controller = controller;
-            g.networkGameOverText = onlineText;
-            g.networkGameOverTimers = timer;
-            g.networkGameOverToMenu = toMenu;
-            g.game = game;
-            g.multiplayer = lobby;
+            c.strip = strip;
+            c.sheet = sheet;
         });
-        return result;
+
+    private sealed class ClearPlacement : Behaviour
+    {
+        private const float Margin = 12;
+        public RectTransform? strip;
+        public RectTransform? sheet;
+
+        protected override void OnEnable() => Place();
+
+        protected override void LateUpdate() => Place();
+
+        private void Place()
+        {
+            if (strip is null || Transform.Parent is not RectTransform parent) return;
+            var own = (RectTransform)Transform;
+            var parentRect = parent.Rect;
+            var scale = parent.ScreenRect.Width / MathF.Max(1, parentRect.Width);
+            if (scale <= 0) return;
+            var free = FreeArea(parent.ScreenRect, StripBounds(strip), sheet?.ScreenRect, Margin * scale, new Vector2(NarrowestWidth, PanelSize.Y) * scale);
+            var size = new Vector2(MathF.Min(PanelSize.X, free.Width / scale), PanelSize.Y);
+            var centre = new Vector2(free.X + free.Width / 2, free.Y + free.Height / 2);
+            if (!parent.ScreenPointToLocalPoint(centre, out var local)) return;
+            own.AnchorMin = own.AnchorMax = own.Pivot = new Vector2(0.5f, 0.5f);
+            own.SizeDelta = size;
+            own.AnchoredPosition = local - new Vector2(parentRect.X + parentRect.Width / 2, parentRect.Y + parentRect.Height / 2);
+        }
+
+        /// <summary>The strip and whatever of its entries reaches past it (the current seat is drawn larger).</summary>
+        private static Rect StripBounds(RectTransform strip)
+        {
+            var r = strip.ScreenRect;
+            var min = new Vector2(r.X, r.Y);
+            var max = new Vector2(r.X + r.Width, r.Y + r.Height);
+            foreach (var child in strip.Children)
+            {
+                if (child is not RectTransform c || !c.GameObject.ActiveSelf) continue;
+                var e = c.ScreenRect;
+                min = Vector2.Min(min, new Vector2(e.X, e.Y));
+                max = Vector2.Max(max, new Vector2(e.X + e.Width, e.Y + e.Height));
+            }
+            return Rect.FromMinMax(min, max);
+        }
+    }
+
+    /// <summary>
+    /// The screen area (pixels, origin bottom-left) for the panel: right of the strip or below it, each cut clear of
+    /// the sheet, taking the first where <paramref name="least"/> fits and the wider of them when both do. With no
+    /// room anywhere, the area right of the strip.
+    /// </summary>
+    public static Rect FreeArea(Rect screen, Rect strip, Rect? sheet, float margin, Vector2 least)
+    {
+        float left = screen.X + margin, right = screen.X + screen.Width - margin;
+        float bottom = screen.Y + margin, top = screen.Y + screen.Height - margin;
+        var sheetBelow = sheet is { } b && b.Y + b.Height <= strip.Y;
+        var sheetLeft = sheet is { } l && l.X + l.Width <= strip.X;
+        var floor = sheetBelow ? sheet!.Value.Y + sheet.Value.Height + margin : bottom;
+        var beside = Rect.FromMinMax(new Vector2(strip.X + strip.Width + margin, floor), new Vector2(right, top));
+        var under = Rect.FromMinMax(new Vector2(sheetLeft ? sheet!.Value.X + sheet.Value.Width + margin : left, floor), new Vector2(right, strip.Y - margin));
+        bool Fits(Rect r) => r.Width >= least.X && r.Height >= least.Y;
+        if (Fits(under) && (!Fits(beside) || under.Width > beside.Width)) return under;
+        return beside;
     }
 
     private static GameOverPlayer Row(Transform panel, int k)

@@ -15,7 +15,7 @@ public static class KolvoCatalogues
         (AvatarType.Male, "Marco", 0x34495E), (AvatarType.Female, "Lena", 0xF1C40F), (AvatarType.Male, "Tom", 0xC0392B),
         (AvatarType.Female, "Nina", 0x16A085), (AvatarType.Male, "Oskar", 0x7F8C8D),
         (AvatarType.Robot, "Robo", 0x95A5A6), (AvatarType.Robot, "Gizmo", 0x5DADE2), (AvatarType.Robot, "Bolt", 0xF39C12),
-        (AvatarType.Robot, "Sprocket", 0x8E44AD),
+        (AvatarType.Robot, "Chip", 0x8E44AD),
     };
 
     private static readonly (string Term, uint Colour)[] leagueTable =

@@ -107,6 +107,8 @@ public partial class KolvoGUIController
     public Vector2 GetFreeDicePosition(List<Vector2> usedPoints, float dieRadius, bool includeThrowPath)
     {
         var candidate = Vector2.Zero;
+        Vector2? seen = null;
+        ReadKeepClearRects();
         for (var attempt = 0; attempt < FreeSpotCandidates; attempt++)
         {
             var u = GameRandom.Value;
@@ -115,6 +117,9 @@ public partial class KolvoGUIController
             var z = GameRandom.Range(boundsFrom.Y, boundsTo.Y);
             candidate = new Vector2(x, z);
             if (excludedBoundsFrom.X < x && x < excludedBoundsTo.X && excludedBoundsFrom.Y < z && z < excludedBoundsTo.Y) continue;
+            // The centre alone is not enough: the whole die, standing up and outlined, must be seen clear of the interface.
+            if (!DieImageFits(candidate, dieRadius)) continue;
+            seen = candidate;
             var free = true;
             foreach (var c in usedPoints)
             {
@@ -125,7 +130,85 @@ public partial class KolvoGUIController
             }
             if (free) return candidate;
         }
-        return includeThrowPath ? Vector2.Zero : candidate;
+        // Crowded: better a die touching another than one off the table or under the interface.
+        return includeThrowPath ? Vector2.Zero : seen ?? candidate;
+    }
+
+    /// <summary>World margin round a die's box for the outline and glow of a held die.</summary>
+    public float dieImageMargin = 0.03f;
+    private readonly List<Rect> keepClearRects = new();
+    private Rect viewRect;
+
+    /// <summary>The screen rectangles dice must not lie under: the strip with its cards, the sheet and the tray's edge rectangle.</summary>
+    private void ReadKeepClearRects()
+    {
+        keepClearRects.Clear();
+        var cam = TrayCamera;
+        viewRect = cam is null ? default : new Rect(0, 0, cam.PixelWidth, cam.PixelHeight);
+        void Add(RectTransform? rt)
+        {
+            if (rt is null || !rt.GameObject.ActiveInHierarchy) return;
+            keepClearRects.Add(rt.ScreenRect);
+        }
+        Add(playerList);
+        if (playerList is { } strip && strip.GameObject.ActiveInHierarchy) keepClearRects.Add(StripEnvelope(strip));
+        Add(rightMarginTransform);
+        Add(scoreTable?.Transform as RectTransform);
+    }
+
+    /// <summary>
+    /// Where the strip's cards may come to lie while dice rest: the current seat's card grows from its top-left
+    /// corner and pushes the cards below it down, so every card is taken at its largest and the whole pushed down.
+    /// </summary>
+    private static Rect StripEnvelope(RectTransform strip)
+    {
+        var scaling = strip.GameObject.GetComponent<ScalingPlayerList>();
+        var grow = MathF.Max(1, scaling?.maxSize ?? 1);
+        var canvasScale = strip.ScreenRect.Width / MathF.Max(1e-3f, strip.Rect.Width);
+        var push = (grow - 1) * MathF.Abs(scaling?.yOffset ?? 0) * canvasScale;
+        var r = strip.ScreenRect;
+        Vector2 min = new(r.X, r.Y), max = new(r.X + r.Width, r.Y + r.Height);
+        foreach (var child in strip.Children)
+        {
+            if (child is not RectTransform card || !card.GameObject.ActiveInHierarchy) continue;
+            var c = card.ScreenRect;
+            var scale = MathF.Max(1e-3f, card.LocalScale.X);
+            float top = c.Y + c.Height, width = c.Width / scale * grow, height = c.Height / scale * grow;
+            min = Vector2.Min(min, new Vector2(c.X, top - height - push));
+            max = Vector2.Max(max, new Vector2(c.X + width, top));
+        }
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// True when the die at this spot, at any turn on the table, lies wholly inside the camera's view and off every
+    /// interface rectangle. Without a camera every spot fits.
+    /// </summary>
+    public bool DieImageFits(Vector2 spot, float dieRadius)
+    {
+        var cam = TrayCamera;
+        if (cam is null || viewRect.Width <= 0) return true;
+        var r = DieImage(cam, spot, dieRadius);
+        if (r.X < viewRect.X || r.Y < viewRect.Y || r.X + r.Width > viewRect.X + viewRect.Width || r.Y + r.Height > viewRect.Y + viewRect.Height) return false;
+        foreach (var k in keepClearRects)
+            if (r.X < k.X + k.Width && k.X < r.X + r.Width && r.Y < k.Y + k.Height && k.Y < r.Y + r.Height) return false;
+        return true;
+    }
+
+    /// <summary>Screen bounds of a die resting at the spot: a box round every turn of it, grown by the outline.</summary>
+    public Rect DieImage(Camera cam, Vector2 spot, float dieRadius)
+    {
+        var half = dieRadius + dieImageMargin;
+        var top = cubeHeight + dieRadius / MathF.Sqrt(2) + dieImageMargin;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3(spot.X + ((k & 1) == 0 ? -half : half), (k & 2) == 0 ? 0 : top, spot.Y + ((k & 4) == 0 ? -half : half));
+            var s = cam.WorldToScreenPoint(corner);
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        return Rect.FromMinMax(min, max);
     }
 
     public static bool AnyRollingDice(List<DiceVisual> list)
