@@ -84,6 +84,7 @@ namespace Kolvo.App
                 else GameSceneSetup.EnsureDefault();
             }
             if (a.Speed is { } speed) Time.TimeScale = speed;
+            ScreenLayoutReport.StartLogFromEnvironment();
             engine.Scenes.Load(first);
             return runner.Run();
         }

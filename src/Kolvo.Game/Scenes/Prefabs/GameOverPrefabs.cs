@@ -129,7 +129,7 @@ public static class GameOverPrefabs
 
     private sealed class ClearPlacement : Behaviour
     {
-        private const float Margin = 12;
+        private const float Margin = 16; // more than the pop-in overshoot of the panel's sides
         public RectTransform? strip;
         public RectTransform? sheet;
 
