@@ -16,7 +16,8 @@ public static class MatchSceneBench
     {
         var host = new Host(new HostOptions { FrameTime = frameTime, RandomSeed = seed, Setup = e => SceneList.Register(e.Scenes) });
         GameSceneSetup.StoreSeats(FourComputers, fiveDice: true, KolvoGameRules.EU);
-        host.Engine.Scenes.Load((int)KolvoScenes.KolvoGame_iPhone);
+        SceneList.Start(host.Engine, (int)KolvoScenes.KolvoGame_iPhone);
+        host.StepUntil(() => host.Engine.Scenes.GetSceneByBuildIndex((int)KolvoScenes.KolvoGame_iPhone) is not null, 1000);
         return host;
     }
 
@@ -71,7 +72,7 @@ public static class MatchSceneBench
         engine.MakeCurrent();
         SceneList.Register(engine.Scenes);
         GameSceneSetup.StoreSeats(FourComputers, fiveDice: true, KolvoGameRules.EU);
-        engine.Scenes.Load((int)KolvoScenes.KolvoGame_iPhone);
+        SceneList.Start(engine, (int)KolvoScenes.KolvoGame_iPhone);
         const int warmUp = 60, measured = 600;
         var runner = new DesktopRunner(engine, new DesktopOptions { Width = 1280, Height = 720, Frames = warmUp + measured, Title = "Kolvo bench" });
         var clock = new FrameClock();

@@ -15,7 +15,7 @@ public static class ThreeDBench
         var engine = new Engine.Engine(new EngineOptions { DataFolder = data, ScreenWidth = 1280, ScreenHeight = 720 });
         engine.MakeCurrent();
         SceneList.Register(engine.Scenes);
-        engine.Scenes.Load(SceneList.Galleries["3d"]);
+        SceneList.Start(engine, SceneList.Galleries["3d"]);
         const int warmUp = 60, measured = 600;
         var runner = new DesktopRunner(engine, new DesktopOptions { Width = 1280, Height = 720, Frames = warmUp + measured, Title = "Kolvo bench" });
         var drawer = new World3DDrawer();

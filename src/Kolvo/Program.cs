@@ -51,19 +51,20 @@ namespace Kolvo.App
             engine.MakeCurrent();
             Kolvo.Platform.Culture.GlobalizationCheck.WarnIfInvariant();
             SceneList.Register(engine.Scenes);
-            // Until the menus exist the game scene opens directly, with the stored set-up or the given seats.
-            var first = a.Scene ?? (int)KolvoSceneLoader.GetGameScene();
+            // The start-up opens the asked-for scene; with none, the main menu (until it exists, the game scene).
+            int? first = a.Scene;
             if (a.Gallery is not null)
             {
-                if (!SceneList.Galleries.TryGetValue(a.Gallery, out first))
+                if (!SceneList.Galleries.TryGetValue(a.Gallery, out var gallery))
                 {
                     Console.Error.WriteLine($"kolvo: there is no gallery '{a.Gallery}' (galleries: {GalleryNames()})");
                     return 2;
                 }
+                first = gallery;
             }
-            if (!engine.Scenes.IsRegistered(first))
+            if (first is int asked && !engine.Scenes.IsRegistered(asked))
             {
-                Console.Error.WriteLine($"kolvo: there is no scene {first} ({SceneNames(engine.Scenes)})");
+                Console.Error.WriteLine($"kolvo: there is no scene {asked} ({SceneNames(engine.Scenes)})");
                 return 2;
             }
             var runner = new DesktopRunner(engine, new DesktopOptions
@@ -76,16 +77,14 @@ namespace Kolvo.App
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world
-            // The start-up scene has nothing to draw yet; name it so the window is not blank.
-            runner.Drawers.Add(new StatusLineDrawer(e => e.Scenes.ActiveScene?.BuildIndex == SceneList.Init));
-            if (first is (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone)
+            if (first is null or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone)
             {
                 if (a.Seats is { } seats) GameSceneSetup.StoreSeats(seats);
                 else GameSceneSetup.EnsureDefault();
             }
             if (a.Speed is { } speed) Time.TimeScale = speed;
             ScreenLayoutReport.StartLogFromEnvironment();
-            engine.Scenes.Load(first);
+            SceneList.Start(engine, first);
             return runner.Run();
         }
 

@@ -15,15 +15,9 @@ public sealed class MatchSceneTests
         int seed = 12345, string? dataFolder = null)
     {
         Log.Quiet = true;
-        var host = new Host(new HostOptions
-        {
-            FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, RandomSeed = seed, DataFolder = dataFolder,
-            Setup = e => SceneList.Register(e.Scenes),
-        });
-        GameSceneSetup.StoreSeats(seats, fiveDice, rules);
-        host.Engine.Scenes.Load((int)(tablet ? KolvoScenes.KolvoGame_iPad : KolvoScenes.KolvoGame_iPhone));
-        host.Step();
-        return host;
+        return GameStart.Open((int)(tablet ? KolvoScenes.KolvoGame_iPad : KolvoScenes.KolvoGame_iPhone),
+            new HostOptions { FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, RandomSeed = seed, DataFolder = dataFolder },
+            beforeStart: () => GameSceneSetup.StoreSeats(seats, fiveDice, rules));
     }
 
     internal static Vector2 Centre(Component ui)

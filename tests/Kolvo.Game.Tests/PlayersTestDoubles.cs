@@ -31,10 +31,18 @@ internal sealed class FakePlayer : IPlayer
     public void SendProperties(IDictionary<string, object?> values) => UpdateCashedProperties(values);
 }
 
-/// <summary>A players handler that raises what the test tells it to, and counts disconnects.</summary>
-internal sealed class FakePlayersHandler : IPlayersHandler
+/// <summary>A room client that raises what the test tells it to, and counts disconnects, flushes and hand-overs.</summary>
+internal sealed class FakePlayersHandler : IMultiplayer
 {
-    public int Disconnects;
+    public int Disconnects, Flushes;
+    public readonly List<IPlayer> HandedTo = new();
+
+    public Provider provider => Provider.PhotonPUN_V2;
+    public float keepAliveInBackground { get; set; } = 60f;
+    public void SendOutgoingCommands() => Flushes++;
+    public bool isMasterClient => LocalPlayer?.IsMaster ?? false;
+    public IReadOnlyList<IPlayer> OtherPlayers => Players.Values.Where(p => !p.IsLocal).ToList();
+    public void SetMasterClient(IPlayer player) => HandedTo.Add(player);
 
     public bool isServerConnected { get; set; } = true;
     public ServerStatus serverStatus { get; set; } = ServerStatus.Connected;

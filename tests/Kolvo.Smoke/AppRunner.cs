@@ -5,6 +5,9 @@ namespace Kolvo.Smoke;
 /// <summary>Runs the built game in a real window and reads back its screenshot.</summary>
 internal static class AppRunner
 {
+    /// <summary>Frames the start-up takes before the asked-for scene runs its first frame.</summary>
+    public const int StartupFrames = 5;
+
 #if DEBUG
     private const string Configuration = "Debug";
 #else

@@ -14,7 +14,8 @@ public sealed class DiceGallerySmokeTests : IDisposable
     private (int Ivory, int Pips, int Gold, int Cloth) Shoot(int frames)
     {
         var shot = Path.Combine(work, $"dice-{frames}.png");
-        var (code, output) = AppRunner.Run("--gallery", "dice", "--frames", frames.ToString(), "--screenshot", shot, "--data", Path.Combine(work, "data"));
+        // frames counted from the gallery's first frame, after the start-up
+        var (code, output) = AppRunner.Run("--gallery", "dice", "--frames", (AppRunner.StartupFrames + frames).ToString(), "--screenshot", shot, "--data", Path.Combine(work, "data"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.DoesNotContain("did not compile", output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

@@ -32,9 +32,36 @@ public static class SceneList
             scenes.Register(buildIndex, "Gallery: " + name, build);
     }
 
-    // The start-up scene; its persistent managers arrive with the application shell.
+    /// <summary>
+    /// Registers the scenes and loads <c>Init</c>, whose start-up object opens <paramref name="firstScene"/> (none: the
+    /// main menu) once the services are up. The app, the galleries and the tests all start this way.
+    /// </summary>
+    public static void Start(Engine engine, int? firstScene = null)
+    {
+        if (!engine.Scenes.IsRegistered(Init)) Register(engine.Scenes);
+        engine.Services.GetOrCreate<StartupServices>().FirstScene = firstScene;
+        engine.Scenes.Load(Init);
+    }
+
+    // The start-up scene: the persistent start-up object with its managers on the same object.
     private static void BuildInit(Scene scene)
     {
-        _ = new GameObject("GameManager");
+        var go = new GameObject("GameManager");
+        var social = go.AddComponent<SocialLogin>();
+        var stat = go.AddComponent<KolvoStat>();
+        var screen = go.AddComponent<ScreenSetup>();
+        var sounds = go.AddComponent<ButtonSounds>();
+        sounds.smoothButtonLight = AudioManager.Source(go, GeneratedSounds.ClickLight);
+        sounds.smoothButtonHeavy = AudioManager.Source(go, GeneratedSounds.ClickHeavy);
+        var music = go.AddComponent<MusicPlayer>();
+        music.audioSource = AudioManager.Source(go, GeneratedSounds.MusicLoop);
+        music.audioSource.Loop = true;
+        go.AddComponent<AndroidQuit>();
+        var manager = go.AddComponent<GameManager>();
+        manager.SocialManager = social;
+        manager.StatManager = stat;
+        manager.ScreenSetup = screen;
+        manager.buttonSounds = sounds;
+        manager.musicPlayer = music;
     }
 }

@@ -64,6 +64,10 @@ namespace QEV.Multiplayer.Core
         void ConnectServer(string server, Action<ServerStatus>? onConnect);
         /// <summary>The callback is called once when the connection has ended.</summary>
         void DisconnectServer(Action<ServerStatus>? onDisonnect);
+        /// <summary>Seconds the service keeps a client in the background connected.</summary>
+        float keepAliveInBackground { get; }
+        /// <summary>Sends every queued outgoing message now instead of at the next service tick.</summary>
+        void SendOutgoingCommands();
     }
 
     /// <summary>Rooms and the room status.</summary>
@@ -86,5 +90,11 @@ namespace QEV.Multiplayer.Core
         Action<List<IPlayer>>? OnPlayerListUpdate { get; set; }
         /// <summary>One property of a room player changed; raised once per changed key.</summary>
         Action<IPlayer, string, object?>? OnPlayerPropertyUpdate { get; set; }
+        /// <summary>This client arbitrates the room.</summary>
+        bool isMasterClient { get; }
+        /// <summary>The room players other than the local one, in the room's order.</summary>
+        IReadOnlyList<IPlayer> OtherPlayers { get; }
+        /// <summary>Hands the master role to another player of the room.</summary>
+        void SetMasterClient(IPlayer player);
     }
 }

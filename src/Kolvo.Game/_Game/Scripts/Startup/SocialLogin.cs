@@ -1,0 +1,114 @@
+using Kolvo.Engine;
+
+/// <summary>The platform's games-service client as the sign-in uses it.</summary>
+public interface IGamesServiceClient
+{
+    /// <summary>Asks for a sign-in; <paramref name="done"/> is called once with the outcome (maybe never).</summary>
+    void Authenticate(Action<bool> done);
+    /// <summary>The signed-in player's id, or none.</summary>
+    string? UserId { get; }
+    string UserName { get; }
+}
+
+/// <summary>The local games service: signed in at once, with no player id of its own.</summary>
+public sealed class LocalGamesServiceClient : IGamesServiceClient
+{
+    public void Authenticate(Action<bool> done) => done(true);
+    public string? UserId => null;
+    public string UserName => "";
+}
+
+public enum SocialLoginStatus
+{
+    Uninitialized = 0,
+    Initialized = 1,
+    Authenticating = 2,
+    Fail = 3,
+    Success = 4,
+}
+
+/// <summary>
+/// Games-service sign-in of the start-up object: the members the start-up and the set-up screen read. The
+/// achievements and the sign-in memory come with the games-service work.
+/// </summary>
+public sealed class SocialLogin : Behaviour
+{
+    public const string LOGIN_SUCCESS_KEY = "SocialLoginSuccess";
+    public const int MAX_ATTEMPTS = 5;
+
+    public SocialLoginStatus status = SocialLoginStatus.Uninitialized;
+    public string? loginID;
+    public string loginName = "";
+    public string loginError = "";
+    private int loginAttempts;
+
+    public bool IsLogin => status == SocialLoginStatus.Success;
+    public bool IsFailed => status == SocialLoginStatus.Fail;
+
+    private static IGamesServiceClient Client => StartupServices.Current.GamesClient;
+
+    public void Init()
+    {
+        if (status != SocialLoginStatus.Uninitialized)
+        {
+            Log.Warning("[Social] Already initialized!");
+            return;
+        }
+        loginAttempts = 0;
+        Log.Info("[Social] Initializing the games service client");
+        status = SocialLoginStatus.Initialized;
+    }
+
+    public void Authenticate()
+    {
+        if (status is SocialLoginStatus.Success or SocialLoginStatus.Authenticating)
+        {
+            Log.Warning("[Social] status = " + status);
+            return;
+        }
+        if (status == SocialLoginStatus.Uninitialized)
+        {
+            Init();
+            return;
+        }
+        status = SocialLoginStatus.Authenticating;
+        if (loginAttempts >= MAX_ATTEMPTS)
+        {
+            loginError = "Too many login attempts";
+            status = SocialLoginStatus.Fail;
+            return;
+        }
+        Log.Info("[Social] Authenticating...");
+        loginAttempts++;
+        var client = Client;
+        var answered = false;
+        client.Authenticate(ok =>
+        {
+            if (answered || !this.IsAlive()) return;
+            answered = true;
+            Outcome(client, ok);
+        });
+    }
+
+    private void Outcome(IGamesServiceClient client, bool success)
+    {
+        if (success)
+        {
+            Log.Info("[Social] Authentication succeeded! User = " + client.UserName);
+            loginID = client.UserId;
+            loginName = client.UserName;
+            if (Prefs.GetInt(LOGIN_SUCCESS_KEY) != 1)
+            {
+                Prefs.SetInt(LOGIN_SUCCESS_KEY, 1);
+                GameManager.isPlayerPrefsDirty = true;
+            }
+            status = SocialLoginStatus.Success;
+        }
+        else
+        {
+            Log.Info("[Social] Authentication failed!");
+            status = SocialLoginStatus.Fail;
+        }
+        loginError = "";
+    }
+}
