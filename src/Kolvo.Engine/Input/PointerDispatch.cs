@@ -40,7 +40,7 @@ public sealed class PointerDispatch
     /// True while a text field has the keyboard, and in the frame its edit ended: code that acts on Enter or the back
     /// key asks this first, so a key meant for the field does not also close a menu.
     /// </summary>
-    public bool IsEditingText => Selected?.GetComponent<UI.InputField>() is { IsFocused: true } || editEndedFrame == engine.FrameCount;
+    public bool IsEditingText => Selected?.GetComponent<IKeyboardTaker>() is { HasKeyboard: true } || editEndedFrame == engine.FrameCount;
 
     private long editEndedFrame = -1;
 

@@ -11,7 +11,7 @@ public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, 
 /// text it had when focused. Text longer than <see cref="CharacterLimit"/> (in characters; 0 for none) is cut.
 /// Control characters never enter the text.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler
+public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardTaker
 {
     private string text = "";
     private string original = "";
@@ -45,6 +45,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     public bool IsFocused => focused;
+    bool IKeyboardTaker.HasKeyboard => focused;
     public int CaretPosition { get => caret; set { caret = Math.Clamp(value, 0, text.Length); anchor = caret; ClampToPairs(); } }
     public int SelectionAnchorPosition { get => anchor; set => anchor = Math.Clamp(value, 0, text.Length); }
     public int SelectionFocusPosition { get => caret; set => caret = Math.Clamp(value, 0, text.Length); }
