@@ -160,8 +160,8 @@ public class HighScoresStorage
     public void SaveLocalScoreList(bool fiveDice, bool us, List<HighScoresEntry> list)
     {
         for (var i = 0; i < list.Count; i++) SaveEntry(fiveDice, us, HIGHSCORE_TOP + i, list[i]);
-        // Written now: there is no start-up object yet to flush a marked store at the end of the frame.
-        Prefs.Save();
+        // the start-up object writes the store once, at the end of the frame
+        GameManager.isPlayerPrefsDirty = true;
     }
 
     public void SaveToCloud(bool fiveDice, bool us, List<HighScoresEntry>? list)

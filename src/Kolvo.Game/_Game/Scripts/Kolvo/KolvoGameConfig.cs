@@ -123,8 +123,8 @@ public class KolvoGameConfig : Behaviour
             Prefs.SetInt(KEY_PLAYER_HOTSEAT_TYPE + seat, (int)players[seat]);
         }
         ProgressManager.playerData.UpdateUserName(onlinePlayerName ?? "");
-        // Written now: the start-up object that flushes marked preferences at the end of the frame is not here yet.
-        Prefs.Save();
+        // the start-up object writes the store once, at the end of the frame
+        GameManager.isPlayerPrefsDirty = true;
     }
 
     public AvatarItem GetAvatarItem(int icon)

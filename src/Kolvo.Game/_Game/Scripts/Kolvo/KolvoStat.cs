@@ -60,8 +60,8 @@ public class KolvoStat : Behaviour
         Prefs.SetInt(KEY_LAST_REVIEW_PROMPT, lastReviewPrompt);
         Prefs.SetInt(KEY_REVIEW_NEVER, reviewNever ? 1 : 0);
         Prefs.SetInt(KEY_REVIEW_LATER, reviewLater ? 1 : 0);
-        // Written now: there is no start-up object yet to flush a marked store at the end of the frame.
-        Prefs.Save();
+        // the start-up object writes the store once, at the end of the frame
+        GameManager.isPlayerPrefsDirty = true;
     }
 
     /// <summary>Counts a finished match, online or hot-seat, and whether a seat of this device won it.</summary>

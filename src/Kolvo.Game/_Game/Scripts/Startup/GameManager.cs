@@ -52,7 +52,6 @@ public sealed class GameManager : Behaviour
     public MenuState MenuState;
 
     private readonly WaitSeconds poll = new(POLL_STEP);
-    private bool flushFailing;
 
     private static StartupServices Services => StartupServices.Current;
 
@@ -343,20 +342,10 @@ public sealed class GameManager : Behaviour
         }
     }
 
-    /// <summary>Writes a marked store; a failed write keeps the mark and is tried again at the next frame end.</summary>
-    private void FlushPreferences()
+    /// <summary>Writes a marked store; a failed write (the store logs it once) keeps the mark and is tried again at the next frame end.</summary>
+    private static void FlushPreferences()
     {
-        if (!isPlayerPrefsDirty) return;
-        if (Prefs.Save())
-        {
-            isPlayerPrefsDirty = false;
-            if (flushFailing) Log.Info("[GameManager] Preferences written after earlier failures");
-            flushFailing = false;
-            return;
-        }
-        if (flushFailing) return;
-        flushFailing = true;
-        Log.Error("[GameManager] Preferences could not be written; trying again at the end of every frame");
+        if (isPlayerPrefsDirty && Prefs.Save()) isPlayerPrefsDirty = false;
     }
 
     /// <summary>A desktop window is closed, unlike a phone app: what is marked goes to disk now.</summary>
