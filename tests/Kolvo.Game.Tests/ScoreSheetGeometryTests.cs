@@ -144,3 +144,57 @@ public class ScoreSheetGeometryTests : KitTest
         Assert.Equal(2, frame.Rebuilds);
     }
 }
+
+/// <summary>The sheet as the game scene builds it, in wide and tall windows, with five and six dice.</summary>
+public sealed class GameSheetTests
+{
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(720, 1280, true)]
+    [InlineData(720, 1280, false)]
+    [InlineData(1366, 768, true)]
+    [InlineData(2560, 1440, false)] // lines and margins at twice the scale
+    public void The_grid_fills_the_sheet_to_its_margin_and_the_frame_runs_unbroken_to_every_corner(int width, int height, bool fiveDice)
+    {
+        using var host = MatchSceneTests.StartMatch(new[] { KolvoPlayerType.AI, KolvoPlayerType.AI }, fiveDice, KolvoGameRules.EU, width, height);
+        var sheet = GameScene.Current!.Sheet;
+        Assert.True(sheet.IsBuilt);
+        var bg = sheet.background!;
+        var tex = bg.Texture!;
+        int w = tex.Width, h = tex.Height;
+
+        // Under the lowest row (the total) lies only the bottom margin, no strip of paper left over from whole rows.
+        int margin = ScoreTableBackground.Round(bg.uiScale * bg.topBottomScale * bg.rowMargin) / 2;
+        Assert.InRange(bg.GetHorizontalLine(0, false), 0, margin);
+        // Fitted on whole pixels, so the paper is drawn pixel for pixel.
+        var corners = ((RectTransform)sheet.Transform).GetWorldCorners();
+        Assert.All(new[] { corners[0].X, corners[0].Y, corners[2].X, corners[2].Y }, v => Assert.Equal(MathF.Round(v), v, 3));
+
+        // The paper's frame, two pixels deep, is the same all along each side as in the corner it starts from;
+        // grid lines cross it and the seat colours tint it above the player columns.
+        bool OnLine(int x, int y) =>
+            Enumerable.Range(1, 4).Any(i => x >= bg.GetVerticalLine(i, true) && x < bg.GetVerticalLine(i, false))
+            || Enumerable.Range(0, bg.rows + 1).Any(j => y >= bg.GetHorizontalLine(j, false) && y < bg.GetHorizontalLine(j, true));
+        int headerBottom = bg.GetHorizontalLine(bg.rows, true), labelsEnd = bg.GetVerticalLine(1, true);
+        var breaks = new List<string>();
+        void Side(string name, IEnumerable<(int X, int Y)> pixels, (int X, int Y) corner)
+        {
+            var expected = tex.GetPixel32(corner.X, corner.Y);
+            foreach (var (x, y) in pixels)
+                if (!OnLine(x, y) && tex.GetPixel32(x, y) != expected)
+                {
+                    breaks.Add($"{name} at ({x}, {y}): {tex.GetPixel32(x, y)} instead of {expected}");
+                    return;
+                }
+        }
+        for (var d = 0; d < 2; d++)
+        {
+            Side("bottom", Enumerable.Range(3, w - 6).Select(x => (x, d)), (3, d));
+            Side("top", Enumerable.Range(3, labelsEnd - 3).Select(x => (x, h - 1 - d)), (3, h - 1 - d));
+            Side("left", Enumerable.Range(3, h - 6).Select(y => (d, y)), (d, 3));
+            Side("right", Enumerable.Range(3, headerBottom - 3).Select(y => (w - 1 - d, y)), (w - 1 - d, 3));
+        }
+        Assert.Empty(breaks);
+    }
+}

@@ -89,6 +89,17 @@ public class TexturePainterTests
     }
 
     [Fact]
+    public void A_point_filtered_source_is_stretched_pixel_for_pixel_so_its_edge_bands_meet_the_corners()
+    {
+        var source = Columns(3, 0, 40, 80, 200);
+        source.FilterMode = FilterMode.Point;
+        var target = Filled(8, 3, Blank);
+        new TexturePainter(target).DrawPatch9Texture(source, default, default, new Vector2(1, 3), new Vector2(1, 2), true, true);
+        // Each target pixel takes the source pixel it falls in: the bands hold their colour to the last column.
+        for (var y = 0; y < 3; y++) Assert.Equal("0 40 40 40 80 80 80 200", Row(target, y));
+    }
+
+    [Fact]
     public void A_nine_patch_with_a_thin_top_border_draws_it_exactly_that_high_against_the_top_corners()
     {
         // 3x5 picture, bottom border two rows, top border one: the rows carry their own green.

@@ -66,7 +66,10 @@ public sealed class TexturePainter
             DrawTextureLinear(source, new Rect(x0, y0, x1 - x0, y1 - y0), new Rect(x0, y0, rightX - x0, topY - y0));
     }
 
-    /// <summary>Stretches a rectangle of <paramref name="source"/> into a rectangle of the texture, sampling bilinearly.</summary>
+    /// <summary>
+    /// Stretches a rectangle of <paramref name="source"/> into a rectangle of the texture, sampling bilinearly; a
+    /// point-filtered source gives each pixel the source pixel it falls in, so its hard edges stay one pixel sharp.
+    /// </summary>
     public void DrawTextureLinear(Texture2D source, Rect sourceRect, Rect targetRect)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -76,6 +79,7 @@ public sealed class TexturePainter
         int dy0 = Round(targetRect.Y), dy1 = Round(targetRect.Y + targetRect.Height);
         if (dy0 >= dy1 || dx0 >= dx1) return;
         float sw = source.Width, sh = source.Height;
+        var point = source.FilterMode == FilterMode.Point;
         var pixels = texture.Pixels;
         // The mapping stays that of the whole rectangle; only the rows and columns inside the texture are written.
         int yFrom = Math.Max(dy0, 0), yTo = Math.Min(dy1, texture.Height);
@@ -86,7 +90,10 @@ public sealed class TexturePainter
             for (var x = xFrom; x < xTo; x++)
             {
                 var u = sx0 + (sx1 - sx0) * Math.Clamp((float)(x - dx0) / (dx1 - dx0), 0f, 1f);
-                pixels[y * texture.Width + x] = Color32.From(source.GetPixelBilinear(u / sw, v / sh));
+                var c = point
+                    ? source.GetPixelPoint((MathF.Floor(u) + 0.5f) / sw, (MathF.Floor(v) + 0.5f) / sh)
+                    : source.GetPixelBilinear(u / sw, v / sh);
+                pixels[y * texture.Width + x] = Color32.From(c);
             }
         }
     }

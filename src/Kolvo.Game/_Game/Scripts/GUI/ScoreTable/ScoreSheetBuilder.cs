@@ -39,13 +39,15 @@ public static class ScoreSheetBuilder
         var background = image.GameObject.AddComponent<ScoreTableBackground>();
         background.image = image;
         background.source = Paper();
-        background.patchX = new Vector2(6, 6);
-        background.patchY = new Vector2(6, 6);
+        // Six-pixel borders all round: the far edges are column and row 10 of the sixteen.
+        background.patchX = new Vector2(6, 10);
+        background.patchY = new Vector2(6, 10);
         background.scorePercent = scorePercent;
         background.borderColorVertical = SheetColors.LineVertical;
         background.borderColorHorizontal = SheetColors.Line;
         background.borderColorHorizontalX2 = SheetColors.LineX2;
         background.borderColorHorizontalX3 = SheetColors.LineX3;
+        background.fitToRows = true;
         var sheet = image.GameObject.AddComponent<KolvoScoreTable>();
         sheet.kolvoGame = game;
         sheet.background = background;
@@ -54,11 +56,11 @@ public static class ScoreSheetBuilder
         return sheet;
     }
 
-    /// <summary>Cream paper with a darker rim, for the sheet's nine-patch.</summary>
+    /// <summary>Cream paper with a darker rim, for the sheet's nine-patch; point-filtered, so the rim stays sharp when stretched.</summary>
     public static Texture2D Paper()
     {
         const int size = 16;
-        var tex = new Texture2D(size, size) { Name = "SheetPaper" };
+        var tex = new Texture2D(size, size) { Name = "SheetPaper", FilterMode = FilterMode.Point };
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {

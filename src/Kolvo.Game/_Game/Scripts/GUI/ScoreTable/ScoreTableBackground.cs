@@ -30,6 +30,14 @@ public sealed class ScoreTableBackground : Behaviour
     public int[] thickness = { 1, 1, 1, 1, 1, 1, 2, 3, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 2, 1 };
     public Color[] playerColors = SheetColors.Seats.ToArray();
     public float topBottomScale = 2f;
+    /// <summary>
+    /// Before painting, fit the sheet to whole pixels and take off its height the pixels that make no whole row, so
+    /// the paper is drawn pixel for pixel and the grid reaches down to the bottom margin instead of leaving a strip
+    /// of paper under the last row.
+    /// </summary>
+    public bool fitToRows;
+    private Vector2 trimmed; // canvas units the last fit took off the size
+    private Vector2 shifted; // and moved the sheet by
 
     /// <summary>The painted texture; replaced at every painting.</summary>
     public Texture2D? Texture { get; private set; }
@@ -96,6 +104,7 @@ public sealed class ScoreTableBackground : Behaviour
     {
         TakeImageAndScale();
         var rt = (RectTransform)Transform;
+        if (fitToRows) FitToRows(rt);
         var corners = rt.GetWorldCorners();
         Log.Info("ScoreTableBackground corners " + V(corners[0]) + " " + V(corners[1]) + " " + V(corners[2]) + " " + V(corners[3]));
         width = Round(Math.Abs(Math.Max(corners[1].X - corners[0].X, corners[2].X - corners[0].X)));
@@ -141,6 +150,27 @@ public sealed class ScoreTableBackground : Behaviour
         sprite.Name = "ScoreTableBackground";
         TakeImageAndScale();
         if (image is not null) image.Sprite = sprite;
+    }
+
+    private void FitToRows(RectTransform rt)
+    {
+        // Back to the place and size the sheet was given, so fitting again after a resize does not shrink it further.
+        rt.SizeDelta += trimmed;
+        rt.AnchoredPosition -= shifted;
+        trimmed = shifted = Vector2.Zero;
+        var corners = rt.GetWorldCorners();
+        double w = Math.Abs(Math.Max(corners[1].X - corners[0].X, corners[2].X - corners[0].X));
+        double h = Math.Abs(Math.Max(corners[1].Y - corners[0].Y, corners[2].Y - corners[0].Y));
+        if (w <= 0 || h <= 0) return;
+        int spare = Math.Max(0, (Round(h) - Round(uiScale) - Round(uiScale * topBottomScale * rowMargin)) % Math.Max(1, rows));
+        double unitsX = rt.Width / w, unitsY = rt.Height / h;
+        trimmed = new Vector2((float)((w - Round(w)) * unitsX), (float)((h - (Round(h) - spare)) * unitsY));
+        rt.SizeDelta -= trimmed;
+        // Shrinking about the pivot may leave the corner between pixels; the point-filtered paper would then show
+        // one rim row twice and lose another.
+        var corner = rt.GetWorldCorners()[0];
+        shifted = new Vector2((float)((Math.Round(corner.X) - corner.X) * unitsX), (float)((Math.Round(corner.Y) - corner.Y) * unitsY));
+        rt.AnchoredPosition += shifted;
     }
 
     private static string V(Vector3 v) =>
