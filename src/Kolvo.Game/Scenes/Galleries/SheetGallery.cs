@@ -100,7 +100,8 @@ public sealed class SheetGalleryDriver : Behaviour
 
         var table = ScoreSheetBuilder.Create(root, name, game, scorePercent: 0.1f);
         var rt = (RectTransform)table.Transform;
-        rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(place.X, place.Y), new Vector2(place.Width, place.Height));
+        // Hung from its top edge: fitted to whole rows, a sheet gives up the spare height at its foot.
+        rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(place.X, place.Y + place.Height), new Vector2(place.Width, place.Height));
         table.Initialize();
         table.Subscribe();
         game.DoBeginNewGame();
