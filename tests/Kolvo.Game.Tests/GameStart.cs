@@ -4,11 +4,18 @@ namespace Kolvo.Game.Tests;
 
 /// <summary>
 /// How tests open a scene, as the app does: the scenes registered, the start-up scene's persistent object made
-/// first, and its start-up stepped until it has opened the scene (then one frame more, so the scene has started).
+/// first, and its start-up stepped until it has opened the scene (then one frame more, so the scene has started),
+/// or until the whole start-up has finished.
 /// </summary>
 internal static class GameStart
 {
-    public static Host Open(int scene, HostOptions? options = null, Action<Kolvo.Engine.Engine>? setup = null, Action? beforeStart = null)
+    /// <summary>A scene of nothing, for tests of what the start-up object itself does.</summary>
+    public const int StubScene = 90;
+
+    public static void RegisterStub(Kolvo.Engine.Engine e) => e.Scenes.Register(StubScene, "Stub", _ => new GameObject("StubRoot"));
+
+    public static Host Open(int scene, HostOptions? options = null, Action<Kolvo.Engine.Engine>? setup = null, Action? beforeStart = null,
+        bool untilInit = false)
     {
         var o = options ?? new HostOptions { FrameTime = 0.1f };
         var host = new Host(new HostOptions
@@ -29,6 +36,7 @@ internal static class GameStart
         SceneList.Start(host.Engine, scene);
         Assert.True(host.StepUntil(() => host.Engine.Scenes.GetSceneByBuildIndex(scene) is not null, 400), "the start-up did not open scene " + scene);
         host.Step();
+        if (untilInit) Assert.True(host.StepUntil(() => GameManager.isInit, 400), "the start-up did not finish");
         return host;
     }
 }

@@ -15,7 +15,8 @@ public sealed class SceneStackTests : IDisposable
     public SceneStackTests()
     {
         Log.Quiet = true;
-        host = new Host(new HostOptions
+        // the push and pop routines run on the start-up object
+        host = GameStart.Open((int)Game, new HostOptions
         {
             FrameTime = 0.1f,
             Setup = e =>
@@ -34,9 +35,7 @@ public sealed class SceneStackTests : IDisposable
                     new GameObject("Table");
                 });
             },
-            FirstScene = (int)Game,
         });
-        host.Step();
     }
 
     public void Dispose() => host.Dispose();

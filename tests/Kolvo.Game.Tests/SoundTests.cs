@@ -16,12 +16,13 @@ public sealed class SoundTests : IDisposable
     public SoundTests()
     {
         Log.Quiet = true;
-        host = new Host(new HostOptions { FrameTime = 0.1f });
-        var manager = new GameObject("GameManager");
-        buttons = manager.AddComponent<ButtonSounds>();
-        buttons.smoothButtonLight = Source(manager, "light");
-        buttons.smoothButtonHeavy = Source(manager, "heavy");
-        music = new GameObject("Music").AddComponent<MusicPlayer>();
+        host = GameStart.Open(GameStart.StubScene, setup: GameStart.RegisterStub, untilInit: true);
+        // the start-up object's own sounds, with short silent clips to tell them apart
+        var manager = GameManager.Instance!;
+        buttons = manager.buttonSounds!;
+        buttons.smoothButtonLight = Source(manager.GameObject, "light");
+        buttons.smoothButtonHeavy = Source(manager.GameObject, "heavy");
+        music = manager.musicPlayer!;
         music.audioSource = Source(music.GameObject, "music", seconds: 60);
         proxy = new GameObject("Button").AddComponent<ButtonSoundProxy>();
         ProgressManager.OnDataPartChanged += saved.Add;

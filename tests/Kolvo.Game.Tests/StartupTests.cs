@@ -130,6 +130,23 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(60, Application.TargetFrameRate);
     }
 
+    [Fact]
+    public void The_statistics_of_the_start_up_object_are_the_ones_every_loaded_scene_counts_with()
+    {
+        RunStartup();
+        var stat = GameManager.Instance!.StatManager!;
+        stat.hotseatGames = 5;
+        foreach (var scene in new[] { KolvoSceneLoader.GetGameScene(), (KolvoScenes)StubScene, KolvoSceneLoader.GetGameScene() })
+        {
+            KolvoSceneLoader.LoadScene(scene);
+            host.Step(2);
+        }
+        var controller = EngineObject.FindObjectOfType<KolvoGUIController>()!;
+        Assert.Same(stat, controller.stat);
+        Assert.Single(EngineObject.FindObjectsOfType<KolvoStat>(includeInactive: true));
+        Assert.Equal(5, controller.stat.hotseatGames);
+    }
+
     // A silent games service: 0.1 s, then 81 polls of 0.1 s; one answering at poll k ends there.
     [Theory]
     [InlineData(null, 8.2f, true)]

@@ -563,7 +563,7 @@ public sealed class CounterTests : UserDataTest
     public void A_counter_at_its_end_stays_there(string counter, int start, int add, int expected)
     {
         var record = ProgressManager.playerData;
-        var stat = KolvoStat.Instance;
+        var stat = new GameObject("Stat").AddComponent<KolvoStat>();
         int result;
         switch (counter)
         {

@@ -3,7 +3,7 @@ using Kolvo.Engine;
 /// <summary>Bound to buttons: plays the persistent click sounds when the sound switch is on.</summary>
 public sealed class ButtonSoundProxy : Behaviour
 {
-    public ButtonSounds? buttonSounds => ButtonSounds.Current;
+    public ButtonSounds? buttonSounds => GameManager.Instance?.buttonSounds;
 
     public void PlayButtonLight() => PlayIfOn(buttonSounds?.smoothButtonLight);
 

@@ -9,20 +9,10 @@ public sealed class MusicPlayer : Behaviour
     /// <summary>The start-up jingle has been dealt with in this run.</summary>
     public bool jinglePlayed;
 
-    /// <summary>The music player of the running engine; the start-up object hands it out as its <c>musicPlayer</c>.</summary>
-    public static MusicPlayer? Current =>
-        Engine.Current?.Services.Find<MusicPlayer>() is { } m && m.IsAlive() ? m : null;
-
     protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
         jinglePlayed = false;
-        RunningEngine.Services.Set(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Engine.Current is { } e && ReferenceEquals(e.Services.Find<MusicPlayer>(), this)) e.Services.Remove<MusicPlayer>();
     }
 
     public void ToogleEnabled()

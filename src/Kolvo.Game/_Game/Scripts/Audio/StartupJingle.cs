@@ -10,7 +10,7 @@ public sealed class StartupJingle : Behaviour
 
     public AudioSource? audioSource;
 
-    public MusicPlayer? musicPlayer => MusicPlayer.Current;
+    public MusicPlayer? musicPlayer => GameManager.Instance?.musicPlayer;
 
     /// <summary>Bound to an event of the scene: at most one jingle per run; the music follows every call.</summary>
     public void PlayJingle()

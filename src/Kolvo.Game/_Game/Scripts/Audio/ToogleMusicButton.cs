@@ -8,7 +8,7 @@ public sealed class ToogleMusicButton : Behaviour
     public Sprite? noMusicSprite;
     public Image? imageComponent;
 
-    public MusicPlayer? musicPlayer => MusicPlayer.Current;
+    public MusicPlayer? musicPlayer => GameManager.Instance?.musicPlayer;
 
     protected override void Start() => UpdateSprite();
 

@@ -46,12 +46,21 @@ public static class KolvoSceneLoader
             Log.Warning("[SceneLoader] " + scene + " is already pushed; pop it before pushing it again");
             return;
         }
+        if (Runner("push " + scene) is not { } runner) return;
         s.pushing.Add(scene);
-        PersistentRunner.Run(Push(s, scene));
+        runner.StartRoutine(Push(s, scene));
     }
 
     /// <summary>Pops the scene (soft: only a pushed one, showing what its push hid) or unloads it (hard).</summary>
-    public static void UnloadScene(KolvoScenes scene, bool hard) => PersistentRunner.Run(Pop(S, scene, hard));
+    public static void UnloadScene(KolvoScenes scene, bool hard) => Runner("pop " + scene)?.StartRoutine(Pop(S, scene, hard));
+
+    // the persistent start-up object, so the routines outlive the scene changes they cause
+    private static GameManager? Runner(string what)
+    {
+        var runner = GameManager.Instance;
+        if (runner is null) Log.Error("[SceneLoader] Cannot " + what + ": there is no start-up object");
+        return runner;
+    }
 
     public static bool SetActiveScene(KolvoScenes scene)
     {

@@ -23,21 +23,6 @@ public class KolvoStat : Behaviour
 
     public int playedGames => Saturating.Add(onlineGames, hotseatGames);
 
-    /// <summary>The one instance of this engine: the start-up object's, or one made and kept on first use.</summary>
-    public static KolvoStat Instance
-    {
-        get
-        {
-            var stat = FindObjectOfType<KolvoStat>(includeInactive: true);
-            if (stat is not null) return stat;
-            var go = new GameObject("KolvoStat");
-            DontDestroyOnLoad(go);
-            stat = go.AddComponent<KolvoStat>();
-            stat.Load();
-            return stat;
-        }
-    }
-
     public void Load()
     {
         if (loaded) return;

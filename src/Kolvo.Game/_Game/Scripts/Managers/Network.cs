@@ -1,4 +1,3 @@
-using System.Collections;
 using Kolvo.Engine;
 using Kolvo.Platform;
 
@@ -63,7 +62,7 @@ public static class Network
                 s.isWaitingForConnection = true;
                 // the loss is told before the waiter's first look, so a quick return is never told ahead of it
                 Raise(s, false);
-                if (s.isWaitingForConnection) PersistentRunner.Run(WaitForConnection(s));
+                if (s.isWaitingForConnection) _ = WaitForConnection(s);
             }
             return s._IsInternetConnected.Value;
         }
@@ -76,12 +75,20 @@ public static class Network
         return reachability is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
-    private static IEnumerator WaitForConnection(State s)
+    // an asynchronous loop on the main thread, not a routine: it belongs to no scene object
+    private static async Task WaitForConnection(State s)
     {
-        while (s.isWaitingForConnection && !IsInternetConnected)
+        try
         {
-            if (isDebug) Log.Warning("[NETWORK] Waiting for Internet...");
-            yield return new WaitRealSeconds(DELTA_MS / 1000f);
+            while (s.isWaitingForConnection && !IsInternetConnected)
+            {
+                if (isDebug) Log.Warning("[NETWORK] Waiting for Internet...");
+                await FrameDelay.RealSeconds(DELTA_MS / 1000f);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[NETWORK] The connection waiter stopped: " + ex);
         }
     }
 

@@ -44,7 +44,7 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
 
     public IKolvoMultiplayer? Multiplayer => multiplayer;
 
-    public KolvoStat stat => KolvoStat.Instance;
+    public KolvoStat stat => GameManager.Instance?.StatManager ?? throw new InvalidOperationException("The game scene runs without the start-up object's statistics");
 
     private static bool SoundOn => ProgressManager.playerData.Settings.isSoundEnabled;
 
