@@ -118,6 +118,27 @@ public class ScoreSheetGeometryTests : KitTest
     }
 
     [Fact]
+    public void A_sheet_fitted_to_whole_rows_fits_again_from_its_given_height_after_a_resize()
+    {
+        var config = KolvoGameConfig.LazyInstantiate();
+        config.isFiveDiceGame = false;
+        var game = new GameObject("KolvoGame").AddComponent<KolvoGame>();
+        var sheet = ScoreSheetBuilder.Create(root, game: game);
+        var rt = (RectTransform)sheet.Transform;
+        rt.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
+        // Whole rows of 21 over the margins of 17 px: 696 px leave 7 spare; then 650 px leave 3, fewer than before.
+        int Fitted(int given) => given - (given - 17) % 21;
+
+        sheet.Initialize();
+        Assert.Equal(Fitted(696), rt.RectSize.Y);
+
+        root.SizeDelta -= new Vector2(0, 46);
+        sheet.Initialize();
+        Assert.Equal(Fitted(650), rt.RectSize.Y);
+        Assert.Equal(Fitted(650), sheet.background!.Height);
+    }
+
+    [Fact]
     public void Frame_texture_is_a_one_pixel_black_ring_made_once_per_size()
     {
         var go = UiBuild.Rect("HighlightSquare", root).GameObject;
