@@ -30,19 +30,8 @@ public static class ScreenLayoutReport
     public static Rect DieImage(Camera camera, DiceVisual die)
     {
         var box = die.GetComponent<BoxCollider>()?.Bounds ?? new Bounds(die.Transform.Position, Vector3.Zero);
-        var grow = (die.GetComponentInChildren<OutlineEffect>(includeInactive: true)?.outlineWidth ?? 0) / 2;
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        for (var k = 0; k < 8; k++)
-        {
-            var corner = new Vector3(
-                (k & 1) == 0 ? box.Min.X - grow : box.Max.X + grow,
-                (k & 2) == 0 ? box.Min.Y - grow : box.Max.Y + grow,
-                (k & 4) == 0 ? box.Min.Z - grow : box.Max.Z + grow);
-            var s = camera.WorldToScreenPoint(corner);
-            min = Vector2.Min(min, new Vector2(s.X, s.Y));
-            max = Vector2.Max(max, new Vector2(s.X, s.Y));
-        }
-        return Rect.FromMinMax(min, max);
+        var grow = new Vector3((die.GetComponentInChildren<OutlineEffect>(includeInactive: true)?.outlineWidth ?? 0) / 2);
+        return KolvoGUIController.ScreenBounds(camera, box.Min - grow, box.Max + grow);
     }
 
     /// <summary>The seats' cards in the strip, as drawn (the current seat's larger), named by the shown name.</summary>

@@ -200,10 +200,16 @@ public partial class KolvoGUIController
     {
         var half = dieRadius + dieImageMargin;
         var top = cubeHeight + dieRadius / MathF.Sqrt(2) + dieImageMargin;
+        return ScreenBounds(cam, new Vector3(spot.X - half, 0, spot.Y - half), new Vector3(spot.X + half, top, spot.Y + half));
+    }
+
+    /// <summary>The screen rectangle round the eight corners of a world box.</summary>
+    public static Rect ScreenBounds(Camera cam, Vector3 boxMin, Vector3 boxMax)
+    {
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (var k = 0; k < 8; k++)
         {
-            var corner = new Vector3(spot.X + ((k & 1) == 0 ? -half : half), (k & 2) == 0 ? 0 : top, spot.Y + ((k & 4) == 0 ? -half : half));
+            var corner = new Vector3((k & 1) == 0 ? boxMin.X : boxMax.X, (k & 2) == 0 ? boxMin.Y : boxMax.Y, (k & 4) == 0 ? boxMin.Z : boxMax.Z);
             var s = cam.WorldToScreenPoint(corner);
             min = Vector2.Min(min, new Vector2(s.X, s.Y));
             max = Vector2.Max(max, new Vector2(s.X, s.Y));
