@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>
     ["3d"] = ThreeDBench.Run,
     ["ui"] = UiBench.Run,
     ["match"] = MatchSceneBench.Run,
+    ["startup"] = StartupBench.Run,
 };
 if (which == "all")
 {

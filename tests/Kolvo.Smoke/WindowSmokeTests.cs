@@ -34,6 +34,33 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts.Count > 1 && notBackground > pixels / 1000, $"the screenshot looks blank: {counts.Count} colour(s), {notBackground} pixels off the background");
     }
 
+    // The README's first command on a fresh data folder: the start-up runs to its end and opens the game scene with
+    // the default set-up (the main menu does not exist yet): the felt table beside or above the ivory sheet.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void A_first_start_runs_the_start_up_and_shows_the_game_scene(int width, int height)
+    {
+        AppRunner.RequireDisplay();
+        var shot = Path.Combine(work, $"first-{width}x{height}.png");
+        var (code, output) = AppRunner.Run("--frames", "120", "--size", $"{width}x{height}", "--screenshot", shot, "--data", Path.Combine(work, "fresh"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("[INIT] Wait for Analytics init...", output);
+        Assert.Contains("[INIT] UserName: ", output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        int felt = 0, ivory = 0, n = 0;
+        for (var i = 0; i < image.Data.Length; i += 4 * 7)
+        {
+            int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+            if (g > r + 30 && g > b + 10) felt++;
+            else if (r > 220 && g > 210 && b > 190) ivory++;
+            n++;
+        }
+        Assert.True(felt > n / 5, $"no felt table: {felt} of {n} samples");
+        Assert.True(ivory > n / 10, $"no score sheet: {ivory} of {n} samples");
+    }
+
     [Theory]
     [InlineData("--frames takes a whole number", "--frames", "zero")]
     [InlineData("--screenshot needs --frames", "--screenshot", "x.png")]
