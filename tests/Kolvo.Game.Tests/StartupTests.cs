@@ -380,3 +380,55 @@ public sealed class StartupTests : IDisposable
         public override void ShowAdNow(string placement) => AdsShown++;
     }
 }
+
+/// <summary>The games-service sign-in of the start-up object, driven by hand with a fake client.</summary>
+public sealed class SocialLoginTests : IDisposable
+{
+    private readonly Host host;
+    private readonly SocialLogin social;
+    private readonly StartupTests.FakeGamesClient client = new();
+
+    public SocialLoginTests()
+    {
+        Log.Quiet = true;
+        host = new Host(new HostOptions { FrameTime = 0.1f });
+        StartupServices.Current.GamesClient = client;
+        social = new GameObject("Social").AddComponent<SocialLogin>();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_fresh_component_is_only_initialised_by_its_first_sign_in_and_signs_in_at_the_next()
+    {
+        social.Authenticate();
+        Assert.Equal(SocialLoginStatus.Initialized, social.status);
+        Assert.Null(client.Pending);
+        social.Authenticate();
+        Assert.Equal(SocialLoginStatus.Authenticating, social.status);
+        client.Id = "g-1";
+        client.Pending!(true);
+        Assert.Equal(SocialLoginStatus.Success, social.status);
+        Assert.Equal("g-1", social.loginID);
+        Assert.True(social.IsPreLoginSuccess);
+        Assert.True(GameManager.isPlayerPrefsDirty);
+    }
+
+    [Fact]
+    public void Five_failed_attempts_use_up_the_sign_in_until_the_next_initialisation()
+    {
+        social.Init();
+        for (var i = 0; i < SocialLogin.MAX_ATTEMPTS; i++)
+        {
+            social.Authenticate();
+            client.Pending!(false);
+            client.Pending = null;
+            Assert.Equal(SocialLoginStatus.Fail, social.status);
+        }
+        social.Authenticate();
+        Assert.Null(client.Pending);
+        Assert.Equal(SocialLoginStatus.Fail, social.status);
+        Assert.Equal("Too many login attempts", social.loginError);
+        Assert.False(social.IsPreLoginSuccess);
+    }
+}

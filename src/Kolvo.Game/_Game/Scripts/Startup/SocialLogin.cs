@@ -45,6 +45,18 @@ public sealed class SocialLogin : Behaviour
     public bool IsLogin => status == SocialLoginStatus.Success;
     public bool IsFailed => status == SocialLoginStatus.Fail;
 
+    /// <summary>A sign-in has once succeeded on this device; a change marks the store for the frame-end write.</summary>
+    public bool IsPreLoginSuccess
+    {
+        get => Prefs.GetInt(LOGIN_SUCCESS_KEY) == 1;
+        set
+        {
+            if (IsPreLoginSuccess == value) return;
+            Prefs.SetInt(LOGIN_SUCCESS_KEY, value ? 1 : 0);
+            GameManager.isPlayerPrefsDirty = true;
+        }
+    }
+
     private static IGamesServiceClient Client => StartupServices.Current.GamesClient;
 
     public void Init()
@@ -97,11 +109,7 @@ public sealed class SocialLogin : Behaviour
             Log.Info("[Social] Authentication succeeded! User = " + client.UserName);
             loginID = client.UserId;
             loginName = client.UserName;
-            if (Prefs.GetInt(LOGIN_SUCCESS_KEY) != 1)
-            {
-                Prefs.SetInt(LOGIN_SUCCESS_KEY, 1);
-                GameManager.isPlayerPrefsDirty = true;
-            }
+            IsPreLoginSuccess = true;
             status = SocialLoginStatus.Success;
         }
         else
