@@ -11,7 +11,7 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N]\n" +
             "  --scene N          start on scene N instead of the game scene (numbers below)\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game (names below)\n" +
             "  --seats LIST       hot-seat seats for the game scene, such as human,ai,ai (kept for later starts)\n" +
@@ -19,7 +19,11 @@ namespace Kolvo.App
             "  --frames N         run N frames, then exit\n" +
             "  --screenshot FILE  with --frames: save the last frame as a PNG\n" +
             "  --data DIR         keep saved files in DIR instead of the user's data folder\n" +
-            "  --size WxH         window size in pixels (default 1280x720)";
+            "  --size WxH         window size in pixels (default 1280x720)\n" +
+            "  --seed N           seed the game's random numbers (runs with --frames use a fixed seed unless told)";
+
+        /// <summary>A scripted run draws the same frames every time, so its random numbers repeat too.</summary>
+        public const int ScriptedSeed = 1;
 
         public static int Run(string[] args)
         {
@@ -47,6 +51,7 @@ namespace Kolvo.App
                 DataFolderVariable = "KOLVO_DATA_DIR",
                 ScreenWidth = a.Width,
                 ScreenHeight = a.Height,
+                RandomSeed = a.Seed ?? (a.Frames is null ? null : ScriptedSeed),
             });
             engine.MakeCurrent();
             Kolvo.Platform.Culture.GlobalizationCheck.WarnIfInvariant();
@@ -106,11 +111,12 @@ namespace Kolvo.App
         public string? DataFolder { get; init; }
         public int Width { get; init; } = 1280;
         public int Height { get; init; } = 720;
+        public int? Seed { get; init; }
         public bool Help { get; init; }
 
         private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
         {
-            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size",
+            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size", "--seed",
         };
 
         public static bool TryParse(string[] args, out AppArgs result, out string error)
@@ -166,6 +172,11 @@ namespace Kolvo.App
                         if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 200 || h < 200 || w > 8192 || h > 8192)
                         { error = $"--size takes WIDTHxHEIGHT between 200 and 8192, not '{value}'"; return false; }
                         result = result with { Width = w, Height = h };
+                        break;
+                    case "--seed":
+                        if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+                        { error = $"--seed takes a whole number, not '{value}'"; return false; }
+                        result = result with { Seed = seed };
                         break;
                     default:
                         error = $"unknown option '{arg}'";

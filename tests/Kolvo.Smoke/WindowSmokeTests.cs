@@ -61,6 +61,33 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(ivory > n / 10, $"no score sheet: {ivory} of {n} samples");
     }
 
+    /// <summary>
+    /// Two copies of one scripted run, started together so each loads the machine for the other, draw the same last
+    /// frame: random throws, computer turns and the start-up all follow the frame count, not the clock.
+    /// </summary>
+    [Theory]
+    [InlineData("dice-in-flight", "--gallery", "dice", "--frames", "40")]
+    [InlineData("dice-at-rest", "--gallery", "dice", "--frames", "160")]
+    [InlineData("computer-match", "--seats", "ai,ai,ai", "--speed", "16", "--frames", "300")]
+    public async Task A_scripted_run_draws_the_same_frame_every_time(string name, params string[] args)
+    {
+        AppRunner.RequireDisplay();
+        var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
+        {
+            var shot = Path.Combine(work, $"{name}-{i}.png");
+            var (code, output) = AppRunner.Run(args.Concat(new[] { "--screenshot", shot, "--data", Path.Combine(work, $"data-{i}") }).ToArray());
+            Assert.True(code == 0, $"exit code {code}:\n{output}");
+            return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        })).ToArray();
+        var shots = await Task.WhenAll(runs);
+        var (a, b) = (shots[0], shots[1]);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var differing = 0;
+        for (var i = 0; i < a.Data.Length; i += 4)
+            if (a.Data[i] != b.Data[i] || a.Data[i + 1] != b.Data[i + 1] || a.Data[i + 2] != b.Data[i + 2]) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ between two runs of {string.Join(' ', args)}");
+    }
+
     [Theory]
     [InlineData("--frames takes a whole number", "--frames", "zero")]
     [InlineData("--screenshot needs --frames", "--screenshot", "x.png")]
@@ -76,6 +103,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--scene and --gallery cannot be used together", "--gallery", "dice", "--scene", "2")]
     [InlineData("--seats: seat 2 is empty", "--seats", "human,,ai")]
     [InlineData("--seats: seat 3 is empty", "--seats", "human,ai,")]
+    [InlineData("--seed takes a whole number, not 'x'", "--seed", "x")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var (code, output) = AppRunner.Run(args.Append("--data").Append(Path.Combine(work, "data")).ToArray());
