@@ -6,7 +6,7 @@ using Kolvo.Engine.UI;
 /// The game scenes (phone and tablet): camera, light and felt table; the match, the computer opponent and the
 /// match driver with its dice; the score sheet; the throw, menu and chat buttons; the game-over panel and the
 /// store-review prompt. A wide screen puts the sheet on the left and the dice on the right; a tall one puts the
-/// sheet at the bottom and the dice above it.
+/// sheet at the bottom and the dice above it. A resized window lays the screen out again for its new shape.
 /// </summary>
 public static class GameScene
 {
@@ -36,6 +36,7 @@ public static class GameScene
         public required Button RestartButton;
         public required GameObject ReviewPrompt;
         public required Camera Camera;
+        /// <summary>Whether the screen is laid out tall; follows the window's shape after a resize.</summary>
         public required bool Portrait;
         public required PlayerList Strip;
     }
@@ -58,7 +59,7 @@ public static class GameScene
     {
         var portrait = Screen.Height > Screen.Width;
         KolvoGameConfig.LazyInstantiate().LoadConfig();
-        var cam = BuildWorld(portrait);
+        var cam = BuildWorld();
         var audio = BuildSounds();
 
         var game = new GameObject("KolvoGame").AddComponent<KolvoGame>();
@@ -66,16 +67,16 @@ public static class GameScene
 
         var canvas = UiBuild.Canvas("Canvas", portrait ? PortraitReference : LandscapeReference, 0.5f);
         var root = canvas.RectTransform;
-        var sheet = BuildSheet(root, game, portrait);
-        var trayEdge = TrayEdge(root, sheet, portrait);
-        var buttons = BuildButtons(root, portrait);
+        var sheet = ScoreSheetBuilder.Create(root, "ScoreTable", game);
+        // Where the tray's near x edge lies on a tall screen: the right edge of the player strip over the table's left side.
+        var trayEdge = UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlayersPrefabs.EntryWidth + 24, 690), new Vector2(0, 0), Vector2.Zero);
+        var buttons = BuildButtons(root);
 
         // Slot that waits for its part: the big labels (PanelBigLabels) join here once their builder exists.
 
         var controller = BuildController(game, cam, audio, sheet, buttons, trayEdge);
-        var strip = PlayersPrefabs.Strip(root, portrait ? new Vector2(12, -12) : new Vector2(496, -12), game, controller, null);
+        var strip = PlayersPrefabs.Strip(root, Vector2.Zero, game, controller, null);
         controller.playerList = (RectTransform)strip.Transform;
-        ApplyTray(controller, portrait);
         var set = DiceResources.Make();
         controller.dieTemplate = (name, index) => DiceResources.CreateDie(name, index, set);
 
@@ -94,9 +95,13 @@ public static class GameScene
         layout.controller = controller;
         layout.camera = cam;
         layout.nearEdge = buttons.Throw.Rt();
-        layout.portrait = portrait;
+        layout.scaler = canvas.GetComponent<CanvasScaler>();
+        layout.sheet = sheet;
+        layout.trayEdge = trayEdge;
+        layout.strip = (RectTransform)strip.Transform;
+        layout.Arrange(portrait);
 
-        controller.GameObject.AddComponent<GameSceneParts>().parts = new Parts
+        layout.parts = controller.GameObject.AddComponent<GameSceneParts>().parts = new Parts
         {
             Game = game,
             Controller = controller,
@@ -115,37 +120,14 @@ public static class GameScene
 
     // ---- sheet, buttons and controller ----
 
-    /// <summary>The sheet: its background paints the grid at the sheet's pixel size, the sheet puts texts and row buttons on it.</summary>
-    private static KolvoScoreTable BuildSheet(RectTransform root, KolvoGame game, bool portrait)
-    {
-        var sheet = ScoreSheetBuilder.Create(root, "ScoreTable", game, portrait ? 0.14f : ScoreSheetBuilder.WideScorePercent, portrait ? 24 : 22);
-        if (portrait)
-            sheet.Rt().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
-        else
-            sheet.Rt().Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
-        return sheet;
-    }
-
-    /// <summary>
-    /// Where the tray's near x edge lies: the sheet's right edge on a wide screen; on a tall one the right edge of
-    /// the player strip, which stands over the table's left side there.
-    /// </summary>
-    private static RectTransform TrayEdge(RectTransform root, KolvoScoreTable sheet, bool portrait) => portrait
-        ? UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlayersPrefabs.EntryWidth + 24, 690), new Vector2(0, 0), Vector2.Zero)
-        : sheet.Rt();
-
     private sealed record Buttons(Button Throw, Button Menu, Button Chat);
 
     /// <summary>The throw button (bottom right) and the menu and chat buttons (top right).</summary>
-    private static Buttons BuildButtons(RectTransform root, bool portrait)
+    private static Buttons BuildButtons(RectTransform root)
     {
         var throwButton = UiBuild.Button("ThrowButton", root, LocTerms.Get(LocTermKeys.KolvoGame_RollButton), ThrowGreen,
             BuiltinSprites.RoundedRect, 30, Color.White);
         throwButton.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
-        if (portrait)
-            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 690), new Vector2(220, 84));
-        else
-            throwButton.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 90));
         throwButton.GameObject.AddComponent<TweenSpriteEnable>();
         throwButton.GameObject.AddComponent<AnimatedButtonDisable>();
 
@@ -184,28 +166,81 @@ public static class GameScene
     }
 
     /// <summary>
-    /// Keeps the tray's depth range between the interface at the bottom (the throw button's top edge) and the top
-    /// of the screen, measured through the camera, so that dice land where they are seen.
+    /// Lays the screen out for its shape: the sheet, strip, throw button, camera and tray wide or tall. Keeps the
+    /// tray's depth range between the interface at the bottom (the throw button's top edge) and the top of the
+    /// screen, measured through the camera, so that dice land where they are seen. After a resize it lays the
+    /// screen out again for the new size, the sheet painted anew, at most every <see cref="ResizeInterval"/> seconds
+    /// while the size keeps changing (a dragged window edge sends a size every frame).
     /// </summary>
     private sealed class GameSceneLayout : Behaviour
     {
         private const float TopMargin = 0.09f; // of the screen height, for the menu button
+        public const float ResizeInterval = 0.2f;
         public KolvoGUIController? controller;
         public Camera? camera;
         public RectTransform? nearEdge;
+        public CanvasScaler? scaler;
+        public KolvoScoreTable? sheet;
+        public RectTransform? trayEdge;
+        public RectTransform? strip;
+        public Parts? parts;
         public bool portrait;
-        private Vector2 measuredFor;
+        private Vector2 laidOutFor;
+        private float laidOutAt = float.NegativeInfinity;
 
         protected override void Start() => Measure();
 
         protected override void Update()
         {
-            if (measuredFor != new Vector2(Screen.Width, Screen.Height)) Measure();
+            var size = new Vector2(Screen.Width, Screen.Height);
+            if (size == laidOutFor || !ScreenFit.HasArea(out _, out _) || Time.UnscaledTime - laidOutAt < ResizeInterval) return;
+            laidOutAt = Time.UnscaledTime;
+            var tall = Screen.Height > Screen.Width;
+            if (tall != portrait) Arrange(tall);
+            Canvas.ForceUpdateCanvases();
+            sheet?.Relayout();
+            Measure();
+        }
+
+        /// <summary>Places what differs between a wide and a tall screen.</summary>
+        public void Arrange(bool tall)
+        {
+            portrait = tall;
+            if (parts is not null) parts.Portrait = tall;
+            if (scaler is not null) scaler.ReferenceResolution = tall ? PortraitReference : LandscapeReference;
+            if (sheet is not null)
+            {
+                sheet.background!.scorePercent = tall ? 0.14f : ScoreSheetBuilder.WideScorePercent;
+                sheet.fontSize = tall ? 24 : 22;
+                if (tall)
+                    sheet.Rt().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
+                else
+                    sheet.Rt().Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
+            }
+            if (nearEdge is not null)
+            {
+                if (tall) nearEdge.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 690), new Vector2(220, 84));
+                else nearEdge.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 90));
+            }
+            if (strip is not null) strip.AnchoredPosition = tall ? new Vector2(12, -12) : new Vector2(496, -12);
+            if (controller is not null)
+            {
+                // The tray's near x edge: the sheet's right edge on a wide screen, the strip's on a tall one.
+                controller.rightMarginTransform = tall ? trayEdge : sheet?.Rt();
+                ApplyTray(controller, tall);
+            }
+            if (camera is not null)
+            {
+                var (position, target, fieldOfView) = CameraFor(tall);
+                camera.FieldOfView = fieldOfView;
+                camera.Transform.Position = position;
+                camera.Transform.LookAt(target);
+            }
         }
 
         private void Measure()
         {
-            measuredFor = new Vector2(Screen.Width, Screen.Height);
+            laidOutFor = new Vector2(Screen.Width, Screen.Height);
             if (controller is null || camera is null || nearEdge is null) return;
             var r = nearEdge.ScreenRect;
             var nearY = r.Y + r.Height + 0.02f * Screen.Height;
@@ -233,16 +268,18 @@ public static class GameScene
 
     // ---- world ----
 
-    private static Camera BuildWorld(bool portrait)
+    /// <summary>The stage; the layout places its camera for the screen's shape.</summary>
+    private static Camera BuildWorld()
+    {
+        var (position, target, fieldOfView) = CameraFor(false);
+        return TableStage.Build(new TableStage.Settings { FieldOfView = fieldOfView, Position = position, Target = target }).Camera;
+    }
+
+    private static (Vector3 Position, Vector3 Target, float FieldOfView) CameraFor(bool portrait)
     {
         // Tall: the camera looks past the table's middle, so the dice land in the upper half above the sheet.
         var target = portrait ? new Vector3(0, 0, -0.55f) : new Vector3(0, 0, 0.1f);
-        return TableStage.Build(new TableStage.Settings
-        {
-            FieldOfView = portrait ? 52f : 40f,
-            Position = target + TableStage.Orbit(50, portrait ? 3.2f : 2.75f),
-            Target = target,
-        }).Camera;
+        return (target + TableStage.Orbit(50, portrait ? 3.2f : 2.75f), target, portrait ? 52f : 40f);
     }
 
     /// <summary>The tray's depth range on the table; its x edges follow the camera and the interface.</summary>

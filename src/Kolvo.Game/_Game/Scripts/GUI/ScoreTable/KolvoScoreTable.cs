@@ -31,6 +31,7 @@ public sealed class KolvoScoreTable : Behaviour
     public Sprite?[] particleSprites = Array.Empty<Sprite?>();
     private AudioManager? audioManager;
     private HighlightSquare? highlightSquare;
+    private (int Row, int Column) framed = (-1, -1);
     public Vector2[] padding = { new(5, 0), new(0, 5), new(0, 5), new(0, 5), new(0, 5) };
     public float maxParticleRate = 45f;
 
@@ -56,7 +57,7 @@ public sealed class KolvoScoreTable : Behaviour
     /// <summary>Raised with the row a local player chose on the sheet or on a big label.</summary>
     public event Action<KolvoPadRows>? rowChosen;
 
-    /// <summary>Raised at the end of every building of the sheet.</summary>
+    /// <summary>Raised at the end of every building of the sheet and every laying out again (<see cref="Relayout"/>).</summary>
     public event Action<KolvoScoreTable>? built;
 
     /// <summary>The rows that have a button, in display order.</summary>
@@ -217,41 +218,30 @@ public sealed class KolvoScoreTable : Behaviour
         cells = new GameObject[5, rowCount];
         for (int p = 0; p < rowCount; p++)
         {
-            var rect = CellRect(p);
-            var container = UiBuild.Rect("Row " + (p + 1), Transform);
-            // Anchored at the sheet's corner so the size set is the size drawn; the sheet is rebuilt on resize.
-            container.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(rect.X, rect.Y), new Vector2(rect.Width, rect.Height));
-            rows[p] = container;
+            rows[p] = UiBuild.Rect("Row " + (p + 1), Transform);
             for (int c = 0; c <= 4; c++)
             {
-                var span = background?.GetCellStartEnd(c) ?? Vector2.Zero;
-                var go = (textTemplate ?? DefaultText).Instantiate(container);
+                var go = (textTemplate ?? DefaultText).Instantiate(rows[p]);
                 var t = go.GetComponent<Text>()!;
-                t.FontSize = fontSize;
                 t.ResizeTextForBestFit = true;
                 t.ResizeTextMaxSize = fontSize;
                 t.Color = c == 0 ? normalColor : virtualColor;
                 if (go.GetComponent<AnimatedText>() is { } at) at.textColor = t.Color;
-                var pad = c < padding.Length ? padding[c] : Vector2.Zero;
-                Place((RectTransform)go.Transform, new Vector2(span.X + pad.X, 0), new Vector2(span.Y - span.X - pad.X - pad.Y, rect.Height));
-                go.Transform.LocalScale = Vector3.One;
                 cells[c, p] = go;
             }
+            PlaceRow(p);
         }
 
         columnHighlight = new ImageHighlight[4];
-        var lowest = background is { CellRectCount: > 0 } ? background.GetCellRect(0) : default;
-        var highest = background is not null && background.CellRectCount >= rowCount ? background.GetCellRect(rowCount - 1) : default;
         for (int k = 0; k < 4; k++)
         {
             var go = (columnHighlightTemplate ?? DefaultColumnHighlight).Instantiate(Transform);
             var h = go.GetComponent<ImageHighlight>()!;
             h.InitialColor = (background?.playerColors[k] ?? Color.White).WithAlpha(h.InitialColor.A);
             h.UpdateAlpha();
-            var span = background?.GetCellStartEnd(k + 1) ?? Vector2.Zero;
-            Place((RectTransform)go.Transform, new Vector2(span.X, lowest.Y), new Vector2(span.Y - span.X, highest.Y + highest.Height - lowest.Y));
             columnHighlight[k] = h;
         }
+        PlaceColumnHighlights();
 
         if (!highlightSquare.IsAlive())
         {
@@ -261,6 +251,58 @@ public sealed class KolvoScoreTable : Behaviour
             frame.LocalScale = Vector3.One;
             highlightSquare = frame.GameObject.AddComponent<HighlightSquare>();
             frame.LocalPosition = new Vector3(-999, -999, -999);
+        }
+    }
+
+    /// <summary>
+    /// Lays the built sheet out again at its present size: paints the paper anew and moves the rows, their texts,
+    /// highlights and buttons, the column highlights and the frame onto the new grid. The scores stay in their cells.
+    /// </summary>
+    public void Relayout()
+    {
+        if (!IsBuilt || background is null) return;
+        background.UpdateSprite();
+        for (int p = 0; p < rows.Length; p++)
+        {
+            if (!rows[p].IsAlive()) continue;
+            PlaceRow(p);
+            var size = CellRect(p).Size;
+            if (rowHighlights[p].IsAlive()) Place((RectTransform)rowHighlights[p].Transform, Vector2.Zero, size);
+            if (p < rowList.Count && buttons!.TryGetValue(rowList[p], out var b) && b.IsAlive()) Place((RectTransform)b.Transform, Vector2.Zero, size);
+        }
+        PlaceColumnHighlights();
+        SetHighlightSquare(framed.Row, framed.Column);
+        built?.Invoke(this);
+    }
+
+    /// <summary>Puts row container <paramref name="p"/> on its painted row and its five texts in the columns.</summary>
+    private void PlaceRow(int p)
+    {
+        var rect = CellRect(p);
+        // Anchored at the sheet's corner so the size set is the size drawn; a resize lays the rows out again.
+        rows[p].Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(rect.X, rect.Y), new Vector2(rect.Width, rect.Height));
+        for (int c = 0; c <= 4; c++)
+        {
+            if (cells[c, p] is not { } go || !go.IsAlive()) continue;
+            var span = background?.GetCellStartEnd(c) ?? Vector2.Zero;
+            if (go.GetComponent<Text>() is { } t) t.FontSize = fontSize;
+            if (c == 0 && go.GetComponent<Text>() is { } label) label.ResizeTextMaxSize = fontSize;
+            var pad = c < padding.Length ? padding[c] : Vector2.Zero;
+            Place((RectTransform)go.Transform, new Vector2(span.X + pad.X, 0), new Vector2(span.Y - span.X - pad.X - pad.Y, rect.Height));
+        }
+    }
+
+    /// <summary>Each player's column highlight over the column's span, from the lowest row to the top of the highest.</summary>
+    private void PlaceColumnHighlights()
+    {
+        int rowCount = rows.Length;
+        var lowest = background is { CellRectCount: > 0 } ? background.GetCellRect(0) : default;
+        var highest = background is not null && rowCount > 0 && background.CellRectCount >= rowCount ? background.GetCellRect(rowCount - 1) : default;
+        for (int k = 0; k < columnHighlight.Length; k++)
+        {
+            if (!columnHighlight[k].IsAlive()) continue;
+            var span = background?.GetCellStartEnd(k + 1) ?? Vector2.Zero;
+            Place((RectTransform)columnHighlight[k].Transform, new Vector2(span.X, lowest.Y), new Vector2(span.Y - span.X, highest.Y + highest.Height - lowest.Y));
         }
     }
 
@@ -408,6 +450,7 @@ public sealed class KolvoScoreTable : Behaviour
 
     public void SetHighlightSquare(int row, int column)
     {
+        framed = (row, column);
         if (!highlightSquare.IsAlive()) return;
         if (row < 0 || column < 0 || background is null)
         {
