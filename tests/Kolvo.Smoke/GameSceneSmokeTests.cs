@@ -38,7 +38,8 @@ public sealed class GameSceneSmokeTests : IDisposable
         return hits / (double)all;
     }
 
-    private static bool Cream(byte r, byte g, byte b) => r > 225 && g > 220 && b > 200 && r - b > 8;
+    // the sheet's paper, plain cream or tinted by the player colour of a highlighted row or column; felt never gets this light
+    private static bool Paper(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) > 120 && Math.Max(r, Math.Max(g, b)) > 200;
     private static bool Ink(byte r, byte g, byte b) => r < 90 && g < 90 && b < 90;
     private static bool Ivory(byte r, byte g, byte b) => r > 215 && g > 215 && b > 205 && Math.Abs(r - b) < 20;
     private static bool Felt(byte r, byte g, byte b) => g > 95 && g > r + 30 && g > b + 15; // lit felt, not dimmed
@@ -48,8 +49,8 @@ public sealed class GameSceneSmokeTests : IDisposable
     {
         var image = Play("mid-match", "ai,ai,ai,ai", "16", 420, out _);
         Assert.Equal(1280, image.Width);
-        // The sheet on the left: cream paper with numbers in the score columns, not just labels.
-        Assert.True(Share(image, 20, 20, 470, 700, Cream) > 0.5, "no score sheet on the left");
+        // The sheet on the left: paper with numbers in the score columns, not just labels.
+        Assert.True(Share(image, 20, 20, 470, 700, Paper) > 0.7, "no score sheet on the left");
         Assert.True(Share(image, 240, 30, 470, 640, Ink) > 0.005, "the sheet's score columns are empty");
         // The table on the right, with dice on it.
         Assert.True(Share(image, 500, 320, 1270, 600, Felt) > 0.5, "no felt table on the right");
