@@ -12,11 +12,13 @@ namespace Kolvo.Game.Tests;
 public sealed class MatchSceneTests
 {
     internal static Host StartMatch(KolvoPlayerType[] seats, bool fiveDice, KolvoGameRules rules, int width = 1280, int height = 720, bool tablet = false,
-        int seed = 12345, string? dataFolder = null)
+        int seed = 12345, string? dataFolder = null, bool keepsShape = false)
     {
         Log.Quiet = true;
         return GameStart.Open((int)(tablet ? KolvoScenes.KolvoGame_iPad : KolvoScenes.KolvoGame_iPhone),
             new HostOptions { FrameTime = 0.1f, ScreenWidth = width, ScreenHeight = height, RandomSeed = seed, DataFolder = dataFolder },
+            // a desktop window keeps its shape; a headless host otherwise turns to suit a phone
+            setup: keepsShape ? e => e.Screen.RotatesOnRequest = false : null,
             beforeStart: () => GameSceneSetup.StoreSeats(seats, fiveDice, rules));
     }
 

@@ -20,9 +20,10 @@ public sealed class ScreenLayoutTests
     public void Dice_at_rest_and_the_game_over_panel_keep_clear_of_the_strip_and_the_sheet(int width, int height, int seats, int seed)
     {
         var ai = Enumerable.Repeat(KolvoPlayerType.AI, seats).ToArray();
-        using var host = MatchSceneTests.StartMatch(ai, fiveDice: seed % 2 == 1, KolvoGameRules.EU, width, height);
+        using var host = MatchSceneTests.StartMatch(ai, fiveDice: seed % 2 == 1, KolvoGameRules.EU, width, height, keepsShape: true);
         GameRandom.InitState(seed);
         var p = GameScene.Current!;
+        Assert.Equal(height > width, p.Portrait);
         var rests = 0;
         void Check()
         {
