@@ -27,8 +27,11 @@ public static class FrameBench
     {
         Log.Quiet = true;
         Console.WriteLine("frame: headless frame cost, each object with an every-frame component and a running routine");
-        Measure(1_000, print: false); // lets tiered compilation settle before anything is reported
-        foreach (var count in new[] { 300, 1_000, 10_000 }) Measure(count, print: true);
+        var counts = new[] { 300, 1_000, 10_000 };
+        // one untimed pass over every size first: tiered compilation and its background promotions settle at
+        // different times for each size, and a first small measurement otherwise reads the unsettled code
+        foreach (var count in counts) Measure(count, print: false);
+        foreach (var count in counts) Measure(count, print: true);
     }
 
     private static void Measure(int count, bool print)
