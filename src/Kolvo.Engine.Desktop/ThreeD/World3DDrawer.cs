@@ -55,10 +55,14 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     /// <summary>Triangles drawn in the last frame, for the benchmark.</summary>
     public int TrianglesLastFrame { get; private set; }
 
+    // read once a frame: the passes a lower level leaves out
+    private QualitySettings quality = new();
+
     public void Draw(Engine engine)
     {
         var world = World3D.Of(engine);
         if (world.Cameras.Count == 0) return;
+        quality = engine.Quality;
         if (!ready) Init();
         frameStamp++;
         TrianglesLastFrame = 0;
@@ -118,7 +122,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             // Lower queues first; the sort is stable, so equal queues keep the order they were enabled in.
             foreach (var mr in opaque.OrderBy(r => r.SharedMaterial!.RenderQueue).ToArray())
                 if (mr.SharedMaterial is { } m) DrawMeshRenderer(world, cam, mr, m);
-            if (world.ContactShadows) DrawContactShadows(world);
+            if (world.ContactShadows && quality.ContactShadows) DrawContactShadows(world);
             // Lower queues first, then far to near.
             var byQueue = transparent.OrderBy(t => t.R.SharedMaterial!.RenderQueue).ThenByDescending(t => t.Depth).ToArray();
             transparent.Clear();
@@ -159,7 +163,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopRunner.ToRaylib(m.Color);
         Raylib.DrawMesh(gpu.Mesh, material, Gpu(mr.Transform.LocalToWorldMatrix));
         TrianglesLastFrame += mesh.TriangleIndexCount / 3;
-        if (m.ProjectedShadows is { } casters) DrawProjectedShadows(world, casters, mr.Bounds.Max.Y);
+        if (m.ProjectedShadows is { } casters && quality.ProjectedShadows) DrawProjectedShadows(world, casters, mr.Bounds.Max.Y);
     }
 
     private GpuMesh Upload(CpuMesh mesh)

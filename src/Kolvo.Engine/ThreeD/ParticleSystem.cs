@@ -102,8 +102,10 @@ public sealed class ParticleSystem : Behaviour
 
     public void Clear() => particles.Clear();
 
-    /// <summary>Adds <paramref name="count"/> particles now, playing or not.</summary>
-    public void Emit(int count)
+    /// <summary>Adds <paramref name="count"/> particles now, playing or not; a lower graphics quality adds fewer.</summary>
+    public void Emit(int count) => EmitScaled(GameObject.engine.Quality.ScaleParticles(count));
+
+    private void EmitScaled(int count)
     {
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
@@ -157,10 +159,10 @@ public sealed class ParticleSystem : Behaviour
             playTime += dt;
             if (EmissionRate > 0)
             {
-                emitDebt += EmissionRate * dt;
+                emitDebt += EmissionRate * GameObject.engine.Quality.ParticleShare * dt;
                 var n = (int)emitDebt;
                 emitDebt -= n;
-                Emit(n);
+                EmitScaled(n);
             }
             if (playTime >= Duration)
             {

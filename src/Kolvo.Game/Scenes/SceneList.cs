@@ -57,6 +57,7 @@ public static class SceneList
         music.audioSource = AudioManager.Source(go, GeneratedSounds.MusicLoop);
         music.audioSource.Loop = true;
         go.AddComponent<AndroidQuit>();
+        go.AddComponent<KolvoGraphicsQuality>(); // applies the stored level at start
         var manager = go.AddComponent<GameManager>();
         manager.SocialManager = social;
         manager.StatManager = stat;

@@ -172,6 +172,29 @@ public sealed class ParticleTests : IDisposable
         Assert.False(ps.IsAlive);
     }
 
+    // quality level -> particles of a burst of 100, of a single one, and of a second at 20 a second
+    [Theory]
+    [InlineData(2, 100, 1, 20)]
+    [InlineData(1, 50, 1, 10)]
+    [InlineData(0, 25, 1, 5)]
+    [InlineData(7, 100, 1, 20)]
+    public void A_lower_graphics_quality_emits_fewer_particles(int level, int burst, int single, int perSecond)
+    {
+        host.Engine.Quality.Level = level;
+        var ps = Make();
+        ps.StartLifetime = 10;
+        ps.Emit(100);
+        Assert.Equal(burst, ps.ParticleCount);
+        ps.Clear();
+        ps.Emit(1);
+        Assert.Equal(single, ps.ParticleCount);
+        ps.Clear();
+        ps.EmissionRate = 20;
+        ps.Play();
+        host.Step(10); // one second
+        Assert.InRange(ps.ParticleCount, perSecond - 1, perSecond + 1);
+    }
+
     [Fact]
     public void Start_colour_lifetime_and_alpha_over_life_apply_to_each_particle()
     {

@@ -11,11 +11,6 @@ public partial class KolvoGUIController
 {
     public const float SHOW_RATE_APP_DELAY = 2f;
     public const int ONLINE_GAME_OVER_COUNTDOWN = 10;
-    /// <summary>The store's application id and web page; settings of the listing.</summary>
-    public string storeAppId = "com.qev.kolvo";
-    public string storeWebAddress = "https://play.google.com/store/apps/details?id=";
-    /// <summary>Opens an address; false when nothing could open it. The desktop has no store, so nothing opens by default.</summary>
-    public Func<string, bool> openUrl = _ => false;
 
     /// <summary>The ranking of the last evaluation, best first.</summary>
     public KolvoPlayerData[] lastRanking = Array.Empty<KolvoPlayerData>();
@@ -185,7 +180,7 @@ public partial class KolvoGUIController
         showAppReview?.SetActive(false);
         stat.reviewNever = true;
         stat.Save();
-        if (!openUrl("market://details?id=" + storeAppId)) openUrl(storeWebAddress + storeAppId);
+        KolvoLinks.Current.OpenRateUs();
     }
 
     // ---- restart and menu ----

@@ -1,0 +1,42 @@
+namespace Kolvo.Engine;
+
+/// <summary>
+/// The engine's graphics quality level, 0 (fastest) to 2 (best). The window reads it every frame: level 0 draws no
+/// shadows and a quarter of the particles, level 1 the ground darkening under the dice but no projected shadows and
+/// half the particles, level 2 everything.
+/// </summary>
+public sealed class QualitySettings
+{
+    public const int Lowest = 0;
+    public const int Highest = 2;
+
+    private int level = Highest;
+
+    /// <summary>The level now; a value outside 0..2 is clamped.</summary>
+    public int Level
+    {
+        get => level;
+        set => level = Math.Clamp(value, Lowest, Highest);
+    }
+
+    /// <summary>Shadows cast onto surfaces by the lights (a pass per light and shadowed surface).</summary>
+    public bool ProjectedShadows => level >= 2;
+
+    /// <summary>The darkening of the ground under objects that cast shadows.</summary>
+    public bool ContactShadows => level >= 1;
+
+    /// <summary>The share of the particles a system asks for that it gets.</summary>
+    public float ParticleShare => level switch { 0 => 0.25f, 1 => 0.5f, _ => 1f };
+
+    /// <summary>How many of <paramref name="count"/> asked-for particles to emit; one asked for stays one.</summary>
+    public int ScaleParticles(int count) => count <= 0 ? 0 : Math.Max(1, (int)MathF.Round(count * ParticleShare));
+}
+
+public static class EngineQualityExtensions
+{
+    extension(Engine engine)
+    {
+        /// <summary>The graphics quality of this engine.</summary>
+        public QualitySettings Quality => engine.Services.GetOrCreate(static _ => new QualitySettings());
+    }
+}
