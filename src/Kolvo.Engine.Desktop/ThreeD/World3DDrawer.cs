@@ -113,16 +113,19 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         {
             transparent.Clear();
             opaque.Clear();
+            var projected = false;
             foreach (var r in world.Renderers)
             {
                 if (r is not MeshRenderer mr || mr.SharedMaterial is not { } m) continue;
+                projected |= m.ProjectedShadows is not null;
                 if (m.Blend == Kolvo.Engine.BlendMode.Opaque) opaque.Add(mr);
                 else transparent.Add((r, Vector3.Transform(r.Bounds.Center, view).Z));
             }
             // Lower queues first; the sort is stable, so equal queues keep the order they were enabled in.
             foreach (var mr in opaque.OrderBy(r => r.SharedMaterial!.RenderQueue).ToArray())
                 if (mr.SharedMaterial is { } m) DrawMeshRenderer(world, cam, mr, m);
-            if (world.ContactShadows && quality.ContactShadows) DrawContactShadows(world);
+            // a surface whose projected shadows the quality leaves out gets the soft darkening in their place
+            if (quality.ContactShadows && (world.ContactShadows || (projected && !quality.ProjectedShadows))) DrawContactShadows(world);
             // Lower queues first, then far to near.
             var byQueue = transparent.OrderBy(t => t.R.SharedMaterial!.RenderQueue).ThenByDescending(t => t.Depth).ToArray();
             transparent.Clear();

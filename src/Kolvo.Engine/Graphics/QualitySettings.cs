@@ -2,8 +2,8 @@ namespace Kolvo.Engine;
 
 /// <summary>
 /// The engine's graphics quality level, 0 (fastest) to 2 (best). The window reads it every frame: level 0 draws no
-/// shadows and a quarter of the particles, level 1 the ground darkening under the dice but no projected shadows and
-/// half the particles, level 2 everything.
+/// shadows and a quarter of the particles, level 1 the soft ground darkening under the dice in place of the shadows
+/// the lights project (one pass per light and surface) and half the particles, level 2 everything.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -22,7 +22,7 @@ public sealed class QualitySettings
     /// <summary>Shadows cast onto surfaces by the lights (a pass per light and shadowed surface).</summary>
     public bool ProjectedShadows => level >= 2;
 
-    /// <summary>The darkening of the ground under objects that cast shadows.</summary>
+    /// <summary>The soft darkening of the ground under objects that cast shadows; it stands in for projected ones.</summary>
     public bool ContactShadows => level >= 1;
 
     /// <summary>The share of the particles a system asks for that it gets.</summary>
