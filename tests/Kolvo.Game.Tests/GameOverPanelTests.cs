@@ -13,7 +13,7 @@ public class GameOverPanelTests : PlayersTest
         screen.newLeaguePanel = GameOverPrefabs.NewLeague(canvas.Transform);
         var panel = GameOverPrefabs.Panel(canvas.Transform, game, screen, screen);
         panel.isAdvertShowing = () => advert;
-        panel.LabelCoins = UiBuild.Text("Coins", canvas.Transform, "");
+        panel.LabelCoins = MenuPopupPrefabs.Coins(canvas.Transform, autoUpdate: false);
         panel.GameObject.SetActive(false);
         host.Step(1);
         return panel;
@@ -120,10 +120,13 @@ public class GameOverPanelTests : PlayersTest
         Assert.Equal(new[] { (true, "+67"), (true, "-25"), (true, "-25") }, panel.players.Take(3).Select(r => Delta(r.textAddCoins)));
         Assert.All(panel.players.Take(3), r => Assert.False(r.textAddRank!.GameObject.ActiveSelf));
         Assert.Equal("8", panel.textHouseRakeCoins!.Value);
-        Assert.Equal("", panel.LabelCoins!.Value);
+        // the label keeps the old balance until the winnings are shown with a shine
+        var label = panel.LabelCoins!;
+        Assert.Equal(coins.ToString(), label.labelText!.Value);
+        Assert.False(label.animator!.IsTriggerSet("Shine"));
 
         host.StepSeconds(1.6f);
-        Assert.Equal((coins + 67).ToString(), panel.LabelCoins.Value);
+        Assert.Equal((coins + 67).ToString(), label.labelText.Value);
         Assert.Equal(coins + 67, record.Coins);
     }
 

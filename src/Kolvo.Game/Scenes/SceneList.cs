@@ -17,6 +17,7 @@ public static class SceneList
         (FirstGallery + 3, "dice", DiceGallery.Build),
         (FirstGallery + 4, "sheet", SheetGallery.Build),
         (FirstGallery + 5, "players", PlayersGallery.Build),
+        (FirstGallery + 6, "popups", PopupsGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

@@ -35,6 +35,9 @@ public class MainMenuController : Behaviour
     public SetupGame? screenSetupGame;
 
     public virtual void ShowMainMenu() => state = MenuState.mainmenu;
+
+    /// <summary>Shows the panel of a game running underneath; the menu scene brings that panel.</summary>
+    public virtual void CheckAndShowCurrentGamePanel() { }
 }
 
 /// <summary>The new-game set-up screen: here only its back action.</summary>

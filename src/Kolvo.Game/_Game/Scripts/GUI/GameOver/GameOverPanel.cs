@@ -30,7 +30,7 @@ public class GameOverPanel : Behaviour
     public CountDownTimer? networkGameOverTimers;
     public Image? networkGameOverToMenu;
     /// <summary>The coin balance shown on the screen.</summary>
-    public Text? LabelCoins;
+    public LabelCoins? LabelCoins;
     public bool timeOut;
     /// <summary>The popup used when the match driver has none.</summary>
     public NewLeaguePanel? newLeaguePanel;
@@ -198,9 +198,7 @@ public class GameOverPanel : Behaviour
     /// <summary>Shows the balance that already holds the winnings.</summary>
     public void AddLocalPlayerCoinsAnimated()
     {
-        if (LabelCoins is null) return;
-        LabelCoins.Value = ProgressManager.playerData.Coins.ToString(CultureInfo.InvariantCulture);
-        LabelCoins.GetComponent<Animator>()?.SetTrigger("shine");
+        LabelCoins?.UpdateCoins(ProgressManager.playerData.Coins, true);
     }
 
     public void ShowNewLeague()
