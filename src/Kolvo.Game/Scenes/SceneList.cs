@@ -18,6 +18,7 @@ public static class SceneList
         (FirstGallery + 4, "sheet", SheetGallery.Build),
         (FirstGallery + 5, "players", PlayersGallery.Build),
         (FirstGallery + 6, "popups", PopupsGallery.Build),
+        (FirstGallery + 7, "settings", SettingsGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>
