@@ -50,7 +50,8 @@ public sealed class Engine
     /// <summary>The engine of this thread, or null.</summary>
     public static Engine? Current => current;
 
-    internal static Engine Require() =>
+    /// <summary>The engine of this thread; throws when none runs here.</summary>
+    public static Engine Require() =>
         current ?? throw new InvalidOperationException("No engine is running on this thread; create one and call MakeCurrent.");
 
     /// <summary>Makes this the engine of the calling thread, which becomes the main thread.</summary>

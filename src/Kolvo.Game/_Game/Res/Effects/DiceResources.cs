@@ -140,7 +140,7 @@ public static class DiceResources
     /// <summary>Registers the sparks sent up when a die is taken (once per engine).</summary>
     public static Template BurstTemplate()
     {
-        var templates = (Engine.Current ?? throw new InvalidOperationException("No engine is running")).Templates;
+        var templates = Engine.Require().Templates;
         return templates.Get(BurstTemplateName) ?? templates.Register(BurstTemplateName, parent =>
         {
             var go = new GameObject(BurstTemplateName, parent);
