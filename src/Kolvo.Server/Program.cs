@@ -1,0 +1,3 @@
+using Kolvo.Server;
+
+return await ServerCommandLine.RunAsync(args);
