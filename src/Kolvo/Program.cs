@@ -11,7 +11,7 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N]\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD]\n" +
             "  --scene N          start on scene N instead of the game scene (numbers below)\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game (names below)\n" +
             "  --seats LIST       hot-seat seats for the game scene, such as human,ai,ai (kept for later starts)\n" +
@@ -20,7 +20,8 @@ namespace Kolvo.App
             "  --screenshot FILE  with --frames: save the last frame as a PNG\n" +
             "  --data DIR         keep saved files in DIR instead of the user's data folder\n" +
             "  --size WxH         window size in pixels (default 1280x720)\n" +
-            "  --seed N           seed the game's random numbers (runs with --frames use a fixed seed unless told)";
+            "  --seed N           seed the game's random numbers (runs with --frames use a fixed seed unless told)\n" +
+            "  --date YYYY-MM-DD  run as if today were this date (the title's winter dress follows the date)";
 
         /// <summary>A scripted run draws the same frames every time, so its random numbers repeat too.</summary>
         public const int ScriptedSeed = 1;
@@ -54,6 +55,7 @@ namespace Kolvo.App
                 RandomSeed = a.Seed ?? (a.Frames is null ? null : ScriptedSeed),
             });
             engine.MakeCurrent();
+            if (a.Date is { } date) engine.Clock.SetDate(date);
             Kolvo.Platform.Culture.GlobalizationCheck.WarnIfInvariant();
             SceneList.Register(engine.Scenes);
             // The start-up opens the asked-for scene; with none, the main menu (until it exists, the game scene).
@@ -112,11 +114,12 @@ namespace Kolvo.App
         public int Width { get; init; } = 1280;
         public int Height { get; init; } = 720;
         public int? Seed { get; init; }
+        public DateTime? Date { get; init; }
         public bool Help { get; init; }
 
         private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
         {
-            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size", "--seed",
+            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size", "--seed", "--date",
         };
 
         public static bool TryParse(string[] args, out AppArgs result, out string error)
@@ -177,6 +180,11 @@ namespace Kolvo.App
                         if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seed))
                         { error = $"--seed takes a whole number, not '{value}'"; return false; }
                         result = result with { Seed = seed };
+                        break;
+                    case "--date":
+                        if (!DateTime.TryParseExact(value, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date))
+                        { error = $"--date takes a date as YYYY-MM-DD, not '{value}'"; return false; }
+                        result = result with { Date = date };
                         break;
                     default:
                         error = $"unknown option '{arg}'";

@@ -19,6 +19,7 @@ public static class SceneList
         (FirstGallery + 5, "players", PlayersGallery.Build),
         (FirstGallery + 6, "popups", PopupsGallery.Build),
         (FirstGallery + 7, "settings", SettingsGallery.Build),
+        (FirstGallery + 8, "title", TitleGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

@@ -25,6 +25,8 @@ public static class GeneratedSounds
     public const string NewGame = "new_game";
     public const string Jingle = "jingle";
     public const string MusicLoop = "music_loop";
+    /// <summary>The title figures' voices: a boing, a hey, a whee and a hop.</summary>
+    public static readonly string[] Figures = { "figure_boing", "figure_hey", "figure_whee", "figure_hop" };
 
     private static readonly Synth synth = new(SampleRate);
 
@@ -47,6 +49,10 @@ public static class GeneratedSounds
         [NewGame] = () => synth.Notes(0.1f, 0.4f, Waveform.Triangle, 440.00f, 554.37f, 659.25f),
         [Jingle] = MakeJingle,
         [MusicLoop] = MakeMusicLoop,
+        [Figures[0]] = () => synth.Sweep(280f, 900f, 0.2f, 0.5f),
+        [Figures[1]] = () => synth.Notes(0.08f, 0.4f, Waveform.Square, 659.25f, 880.00f),
+        [Figures[2]] = () => synth.Sweep(520f, 1500f, 0.32f, 0.4f),
+        [Figures[3]] = () => synth.Notes(0.06f, 0.45f, Waveform.Triangle, 523.25f, 783.99f, 1046.50f),
     };
 
     private static readonly Dictionary<string, AudioClip> cache = new();
