@@ -11,7 +11,7 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD]\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD] [--server URL]\n" +
             "  --scene N          start on scene N instead of the game scene (numbers below)\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game (names below)\n" +
             "  --seats LIST       hot-seat seats for the game scene, such as human,ai,ai (kept for later starts)\n" +
@@ -21,7 +21,8 @@ namespace Kolvo.App
             "  --data DIR         keep saved files in DIR instead of the user's data folder\n" +
             "  --size WxH         window size in pixels (default 1280x720)\n" +
             "  --seed N           seed the game's random numbers (runs with --frames use a fixed seed unless told)\n" +
-            "  --date YYYY-MM-DD  run as if today were this date (the title's winter dress follows the date)";
+            "  --date YYYY-MM-DD  run as if today were this date (the title's winter dress follows the date)\n" +
+            "  --server URL       play online and use the cloud on the Kolvo server at URL instead of the one on this computer";
 
         /// <summary>A scripted run draws the same frames every time, so its random numbers repeat too.</summary>
         public const int ScriptedSeed = 1;
@@ -91,8 +92,11 @@ namespace Kolvo.App
             }
             if (a.Speed is { } speed) Time.TimeScale = speed;
             ScreenLayoutReport.StartLogFromEnvironment();
+            EmbeddedServer.Register(engine, a.ServerUrl);
             SceneList.Start(engine, first);
-            return runner.Run();
+            var exit = runner.Run();
+            EmbeddedServer.Stop(engine);
+            return exit;
         }
 
         private static string SceneNames(SceneManager scenes) =>
@@ -115,11 +119,12 @@ namespace Kolvo.App
         public int Height { get; init; } = 720;
         public int? Seed { get; init; }
         public DateTime? Date { get; init; }
+        public string? ServerUrl { get; init; }
         public bool Help { get; init; }
 
         private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
         {
-            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size", "--seed", "--date",
+            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size", "--seed", "--date", "--server",
         };
 
         public static bool TryParse(string[] args, out AppArgs result, out string error)
@@ -185,6 +190,11 @@ namespace Kolvo.App
                         if (!DateTime.TryParseExact(value, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date))
                         { error = $"--date takes a date as YYYY-MM-DD, not '{value}'"; return false; }
                         result = result with { Date = date };
+                        break;
+                    case "--server":
+                        if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                        { error = $"--server takes an http or https address, not '{value}'"; return false; }
+                        result = result with { ServerUrl = value };
                         break;
                     default:
                         error = $"unknown option '{arg}'";

@@ -104,6 +104,8 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--seats: seat 2 is empty", "--seats", "human,,ai")]
     [InlineData("--seats: seat 3 is empty", "--seats", "human,ai,")]
     [InlineData("--seed takes a whole number, not 'x'", "--seed", "x")]
+    [InlineData("--server takes an http or https address, not 'localhost'", "--server", "localhost")]
+    [InlineData("--server takes an http or https address, not 'ftp://127.0.0.1:1'", "--server", "ftp://127.0.0.1:1")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var (code, output) = AppRunner.Run(args.Append("--data").Append(Path.Combine(work, "data")).ToArray());

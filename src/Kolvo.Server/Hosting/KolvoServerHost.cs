@@ -85,11 +85,32 @@ public sealed class KolvoServerHost : IAsyncDisposable
 
         options.MapEndpoints?.Invoke(app);
 
-        await app.StartAsync(cancellation);
+        try
+        {
+            await app.StartAsync(cancellation);
+        }
+        catch
+        {
+            // A port already taken fails here, after the silo has started: take it down again.
+            try
+            {
+                await app.StopAsync(CancellationToken.None);
+            }
+            catch (Exception)
+            {
+                // the start's own failure is the one to report
+            }
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host = new KolvoServerHost(app, options, new Uri(address.TrimEnd('/') + "/"));
         return host;
     }
+
+    /// <summary>The server a game hosts for itself: loopback only, on the given port, its state in the game's folder.</summary>
+    public static Task<KolvoServerHost> StartEmbeddedAsync(int port, string dataFolder, CancellationToken cancellation = default) =>
+        StartAsync(new KolvoServerOptions { ListenUrl = $"http://127.0.0.1:{port}", DataFolder = dataFolder, Embedded = true }, cancellation);
 
     public async Task StopAsync()
     {
