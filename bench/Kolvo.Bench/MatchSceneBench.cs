@@ -67,9 +67,17 @@ public static class MatchSceneBench
     private static void Window()
     {
         if (!WindowBench.HasDisplay("match scene: window")) return;
-        var data = Path.Combine(Path.GetTempPath(), "kolvo-bench-match-" + Environment.ProcessId);
+        foreach (var level in Enum.GetValues<KolvoGraphicsQualityLevel>())
+            if (!Window(level)) break;
+    }
+
+    private static bool Window(KolvoGraphicsQualityLevel level)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kolvo-bench-match-" + Environment.ProcessId + "-" + (int)level);
         var engine = new Engine.Engine(new EngineOptions { DataFolder = data, ScreenWidth = 1280, ScreenHeight = 720 });
         engine.MakeCurrent();
+        // the start-up applies the stored level
+        engine.Prefs.SetInt(KolvoGraphicsQuality.DB_Key, (int)level);
         SceneList.Register(engine.Scenes);
         GameSceneSetup.StoreSeats(FourComputers, fiveDice: true, KolvoGameRules.EU);
         SceneList.Start(engine, (int)KolvoScenes.KolvoGame_iPhone);
@@ -80,16 +88,18 @@ public static class MatchSceneBench
         runner.Drawers.Add(new UiDrawer());
         runner.Drawers.Add(clock);
         var code = runner.Run();
+        var applied = engine.Quality.Level;
         Engine.Engine.ClearCurrent();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         if (code != 0 || clock.Stamps.Count <= warmUp + 1)
         {
             Console.WriteLine($"match scene: the window run failed (exit {code})");
-            return;
+            return false;
         }
         var st = clock.Stamps;
         var seconds = Stopwatch.GetElapsedTime(st[warmUp], st[^1]).TotalSeconds;
         var frames = st.Count - 1 - warmUp;
-        Console.WriteLine($"match scene: window at 1280x720 during a four-computer match, uncapped: {frames / seconds:F1} frames/s");
+        Console.WriteLine($"match scene: window at 1280x720 during a four-computer match, uncapped, quality {level} (level {applied}): {frames / seconds:F1} frames/s");
+        return true;
     }
 }

@@ -125,8 +125,11 @@ public static class UiBench
         engine.Scenes.Register(0, "UI bench", _ => widgets = Build());
         engine.Scenes.Load(0);
         const int warmUp = 60, measured = 600;
-        foreach (var capped in new[] { false, true })
+        // the quality level only changes the 3D pass, so the interface should draw as fast at every level
+        var runs = Enumerable.Range(QualitySettings.Lowest, QualitySettings.Highest + 1).Select(l => (Capped: false, Level: l)).Append((true, QualitySettings.Highest));
+        foreach (var (capped, level) in runs)
         {
+            engine.Quality.Level = level;
             var runner = new DesktopRunner(engine, new DesktopOptions { Width = 1280, Height = 720, Frames = capped ? null : warmUp + measured, Title = "Kolvo UI bench" });
             var drawer = new UiDrawer();
             var clock = new FrameClock();
@@ -145,7 +148,7 @@ public static class UiBench
             var gaps = new List<double>();
             for (var i = warmUp + 1; i < s.Count; i++) gaps.Add(Stopwatch.GetElapsedTime(s[i - 1], s[i]).TotalMilliseconds);
             gaps.Sort();
-            Console.WriteLine($"ui: {widgets}-widget screen at 1280x720, {(capped ? "capped at 60" : "uncapped")}: {frames / seconds:F1} frames/s " +
+            Console.WriteLine($"ui: {widgets}-widget screen at 1280x720, {(capped ? "capped at 60" : "uncapped")}, quality level {level}: {frames / seconds:F1} frames/s " +
                               $"(median {gaps[gaps.Count / 2]:F2} ms, 95th percentile {gaps[(int)(gaps.Count * 0.95)]:F2} ms, {drawer.LastQuadCount} quads)");
         }
         Engine.Engine.ClearCurrent();

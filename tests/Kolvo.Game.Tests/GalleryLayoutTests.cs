@@ -49,4 +49,28 @@ public sealed class GalleryLayoutTests : IDisposable
             Assert.Contains(texts, t => t.Value.StartsWith($"Die {i + 1}: {(int)dice[i].face}", StringComparison.Ordinal));
         Assert.Contains(texts, t => t.Value.StartsWith("Throw 1", StringComparison.Ordinal));
     }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_popups_gallery_keeps_its_buttons_and_its_open_popups_apart_and_on_the_screen(int width, int height)
+    {
+        host.SetScreenSize(width, height);
+        Open("popups");
+        host.Step(3); // everything opens on the second frame
+        var screen = new Rect(0, 0, width, height);
+        var popups = new[] { "DialogPanel", "MessagePanel", "LoadingPanel" }
+            .Select(n => (Name: n, Rect: ((RectTransform)GameObject.Find(n)!.Transform).ScreenRect)).ToList();
+        var buttons = GameObject.Find("Buttons")!.Transform.Children.Select(b => (Name: b.GameObject.Name, Rect: ((RectTransform)b).ScreenRect)).ToList();
+        foreach (var (name, rect) in popups.Concat(buttons))
+            Assert.True(Inside(rect, screen), $"{name} {rect} leaves the {width}x{height} screen");
+        foreach (var (name, rect) in popups)
+        {
+            foreach (var b in buttons) Assert.False(Overlap(rect, b.Rect), $"the button {b.Name} covers {name}");
+            foreach (var other in popups.Where(o => o.Name != name)) Assert.False(Overlap(rect, other.Rect), $"{other.Name} covers {name}");
+        }
+    }
 }

@@ -64,6 +64,35 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(before ? 1f : 0.5f, toggle.image!.Color.A);
     }
 
+    [Fact]
+    public void A_switch_shows_a_picture_of_its_own_for_on_and_for_off()
+    {
+        var toggle = screen.toogleSounds!;
+        Assert.NotNull(toggle.onSprite);
+        Assert.NotNull(toggle.offSprite);
+        Assert.NotSame(toggle.onSprite, toggle.offSprite);
+        // the colour only fades the picture; it does not tint it
+        Assert.Equal(Color.White.WithAlpha(1f), toggle.image!.Color);
+        Assert.Same(toggle.onSprite, toggle.image.Sprite);
+        screen.OnClickSound();
+        Assert.Same(toggle.offSprite, toggle.image.Sprite);
+        // the knob sits at the right end when on and at the left when off
+        Assert.True(KnobX(toggle.onSprite!) > 0.6f, "the on picture's knob is not on the right");
+        Assert.True(KnobX(toggle.offSprite!) < 0.4f, "the off picture's knob is not on the left");
+        screen.OnClickSound();
+    }
+
+    // The middle of the brightest pixels of the picture's middle row, as a share of its width.
+    private static float KnobX(Sprite sprite)
+    {
+        var t = sprite.Texture;
+        var y = t.Height / 2;
+        float Bright(int x) { var c = t.GetPixel(x, y); return (c.R + c.G + c.B) * c.A; }
+        var max = Enumerable.Range(0, t.Width).Max(Bright);
+        var brightest = Enumerable.Range(0, t.Width).Where(x => Bright(x) >= max * 0.97f).ToList();
+        return (float)(brightest.Average() + 0.5) / t.Width;
+    }
+
     private List<string> Rows() =>
         screen.content!.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponentInChildren<Text>()!.Value).ToList();
 

@@ -15,7 +15,8 @@ namespace Kolvo.Engine.Desktop;
 /// Draws the 3D world of the engine before the interface: for every enabled camera (lowest depth first; the first
 /// clears to its background) it draws opaque meshes lit by the scene's lights (with the projected shadows their
 /// materials receive), darkens the ground under objects that cast shadows, then transparent meshes, lines and
-/// particles, depth-tested.
+/// particles, depth-tested. Below full quality the world is drawn into a smaller picture (no multisampling) that is
+/// then stretched over the window, which the interface covers at full resolution.
 ///
 /// Raylib-cs hands matrices to the GPU in column-vector form, the transpose of the engine's System.Numerics form,
 /// so every matrix crosses the boundary through <see cref="Gpu"/>. Engine triangles are front-facing clockwise on
@@ -51,6 +52,8 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private GpuTexture white, softDisk;
     private bool ready;
     private long frameStamp;
+    private RenderTexture2D scaled;
+    private bool hasScaled;
 
     /// <summary>Triangles drawn in the last frame, for the benchmark.</summary>
     public int TrianglesLastFrame { get; private set; }
@@ -68,7 +71,48 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         TrianglesLastFrame = 0;
         if (frameStamp % 600 == 0) ReleaseDeadMeshes();
         var cams = world.Cameras.OrderBy(c => c.Depth).ToList();
-        for (var i = 0; i < cams.Count; i++) DrawCamera(world, cams[i], clear: i == 0);
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var scale = quality.RenderScale;
+        var intoTexture = scale < 1f && sw > 0 && sh > 0;
+        if (intoTexture)
+        {
+            UseScaledTarget(Math.Max(1, (int)MathF.Round(sw * scale)), Math.Max(1, (int)MathF.Round(sh * scale)));
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(scaled);
+        }
+        try
+        {
+            for (var i = 0; i < cams.Count; i++) DrawCamera(world, cams[i], clear: i == 0);
+        }
+        finally
+        {
+            if (intoTexture)
+            {
+                Raylib.EndTextureMode();
+                StretchOverWindow(sw, sh);
+            }
+        }
+    }
+
+    private void UseScaledTarget(int width, int height)
+    {
+        if (hasScaled && scaled.Texture.Width == width && scaled.Texture.Height == height) return;
+        if (hasScaled) Raylib.UnloadRenderTexture(scaled);
+        scaled = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+        hasScaled = true;
+    }
+
+    private void StretchOverWindow(int width, int height)
+    {
+        // copied as it is: blending would let the picture's alpha (lowered by transparent meshes) show the clear colour
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = scaled.Texture;
+        // render textures are stored bottom-up: read with a negative height
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Init()
@@ -530,6 +574,8 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             if (s.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s.Shader);
         shaders.Clear();
         Raylib.UnloadTexture(softDisk);
+        if (hasScaled) Raylib.UnloadRenderTexture(scaled);
+        hasScaled = false;
         textures.Dispose();
         ready = false;
     }

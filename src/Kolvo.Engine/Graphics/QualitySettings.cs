@@ -1,9 +1,11 @@
 namespace Kolvo.Engine;
 
 /// <summary>
-/// The engine's graphics quality level, 0 (fastest) to 2 (best). The window reads it every frame: level 0 draws no
-/// shadows and a quarter of the particles, level 1 the soft ground darkening under the dice in place of the shadows
-/// the lights project (one pass per light and surface) and half the particles, level 2 everything.
+/// The engine's graphics quality level, 0 (fastest) to 2 (best). The window reads it every frame: level 0 draws the
+/// 3D scene at half the window's resolution without smoothing of edges, with no shadows and a quarter of the
+/// particles; level 1 at three quarters of the resolution, with the soft ground darkening under the dice in place of
+/// the shadows the lights project (one pass per light and surface) and half the particles; level 2 everything at full
+/// resolution with 4x multisampled edges. The interface is always drawn at the full resolution.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -24,6 +26,9 @@ public sealed class QualitySettings
 
     /// <summary>The soft darkening of the ground under objects that cast shadows; it stands in for projected ones.</summary>
     public bool ContactShadows => level >= 1;
+
+    /// <summary>The 3D scene's resolution as a share of the window's, on each axis; below 1 it is scaled up to fill.</summary>
+    public float RenderScale => level switch { 0 => 0.5f, 1 => 0.75f, _ => 1f };
 
     /// <summary>The share of the particles a system asks for that it gets.</summary>
     public float ParticleShare => level switch { 0 => 0.25f, 1 => 0.5f, _ => 1f };

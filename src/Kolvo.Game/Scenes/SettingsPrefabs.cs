@@ -72,15 +72,51 @@ public static class SettingsPrefabs
     {
         var label = Localized(UiBuild.Text(term, parent, term, 26, TextAnchor.MiddleLeft, Color.White), term);
         Place(label.RectTransform, row, 52);
-        var img = UiBuild.Image("Switch", label.Transform, Accent, BuiltinSprites.RoundedRect);
+        var img = UiBuild.Image("Switch", label.Transform, Color.White, SwitchOn);
         img.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(96, 44));
         var b = img.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.OnClick.AddListener(click);
         var t = img.GameObject.AddComponent<ToogleButtonSettings>();
         t.image = img;
-        t.onSprite = t.offSprite = BuiltinSprites.RoundedRect;
+        t.onSprite = SwitchOn;
+        t.offSprite = SwitchOff;
         return t;
+    }
+
+    // The switch pictures, drawn once and shared: a green track with the knob at the right, a grey one with it at the left.
+    private static readonly Lazy<Sprite> switchOn = new(() => DrawSwitch(true));
+    private static readonly Lazy<Sprite> switchOff = new(() => DrawSwitch(false));
+    public static Sprite SwitchOn => switchOn.Value;
+    public static Sprite SwitchOff => switchOff.Value;
+
+    private static Sprite DrawSwitch(bool on)
+    {
+        // twice the size it is shown at, so its edges stay smooth
+        const int w = 192, h = 88;
+        const float r = h / 2f;
+        var track = on ? Accent : new Color(0.42f, 0.45f, 0.44f);
+        var knobX = on ? w - r : r;
+        var t = new Texture2D(w, h) { Name = on ? "SwitchOn" : "SwitchOff" };
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                // a capsule: the distance to its middle segment, less the radius
+                var inTrack = Math.Clamp(r - Vector2.Distance(new Vector2(Math.Clamp(px, r, w - r), r), new Vector2(px, py)), 0f, 1f);
+                var inKnob = Math.Clamp(r - 7 - Vector2.Distance(new Vector2(knobX, r), new Vector2(px, py)), 0f, 1f);
+                // a faint mark on the track's free side: a bar for on, a ring for off
+                var markX = on ? r + 6 : w - r - 6;
+                var dm = Vector2.Distance(new Vector2(markX, r), new Vector2(px, py));
+                var mark = on
+                    ? Math.Clamp(4 - MathF.Abs(px - markX), 0f, 1f) * Math.Clamp(16 - MathF.Abs(py - r), 0f, 1f)
+                    : Math.Clamp(4 - MathF.Abs(dm - 13), 0f, 1f);
+                var c = Color.Lerp(track, Color.White, mark * 0.7f);
+                c = Color.Lerp(c, on ? Color.White : new Color(0.86f, 0.87f, 0.86f), inKnob);
+                t.SetPixel(x, y, c.WithAlpha(inTrack));
+            }
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
     }
 
     private static void Place(RectTransform rect, int row, float height) =>

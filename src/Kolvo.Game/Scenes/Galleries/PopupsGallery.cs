@@ -5,8 +5,8 @@ using QEV.UserData;
 
 /// <summary>
 /// The popups gallery: the menu's coin and rank labels, its warning dialog, message popup and busy panel, all shown
-/// at once beside a column of buttons that open, close and shine them; the line at the bottom names the last
-/// handler that ran.
+/// at once beside a column of buttons that open, close and shine them (on a tall screen: the buttons in two columns
+/// at the top, the popups one under the other); the line at the bottom names the last handler that ran.
 /// </summary>
 public static class PopupsGallery
 {
@@ -30,11 +30,8 @@ public static class PopupsGallery
         ((RectTransform)rank.Transform).AnchoredPosition = new Vector2(230, -64);
 
         var dialog = MenuPopupPrefabs.Dialog(root);
-        ((RectTransform)dialog.Transform).AnchoredPosition = new Vector2(-90, 60);
         var message = MenuPopupPrefabs.Message(root);
-        ((RectTransform)message.Transform).AnchoredPosition = new Vector2(370, 60);
         var loading = MenuPopupPrefabs.Loading(root);
-        ((RectTransform)loading.Transform).AnchoredPosition = new Vector2(140, -220);
 
         var last = UiBuild.Text("Last handler", root, "", 20, TextAnchor.MiddleLeft, new Color(0.85f, 0.9f, 0.95f));
         last.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(24, 14), new Vector2(-48, 30));
@@ -47,7 +44,6 @@ public static class PopupsGallery
         void ShowLoading() => loading.Show("Loading…");
 
         var buttons = UiBuild.Rect("Buttons", root);
-        buttons.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -140), new Vector2(200, 420));
         var actions = new (string Label, Action Run)[]
         {
             ("Dialog", ShowDialog),
@@ -59,15 +55,75 @@ public static class PopupsGallery
             ("Shine coins", () => coins.UpdateCoins(ProgressManager.playerData.Coins, true)),
             ("Close all", () => { if (dialog.IsVisible) dialog.Hide(); if (message.IsVisible) message.Hide(); loading.Hide(); }),
         };
+        var column = new List<RectTransform>();
         for (int i = 0; i < actions.Length; i++)
         {
             var b = UiBuild.Button(actions[i].Label, buttons, actions[i].Label, Blue, BuiltinSprites.RoundedRect, 20, Color.White);
-            ((RectTransform)b.Transform).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, -i * 58), new Vector2(0, 48));
             b.OnClick.AddListener(actions[i].Run);
+            column.Add((RectTransform)b.Transform);
         }
+        root.GameObject.AddComponent<Arrange>(a =>
+        {
+            a.buttons = buttons;
+            a.column = column;
+            a.dialog = (RectTransform)dialog.Transform;
+            a.message = (RectTransform)message.Transform;
+            a.loading = (RectTransform)loading.Transform;
+        });
 
         // Everything open at the start, once the busy panel has hidden itself.
         new GameObject("Opener").AddComponent<Opener>(o => o.open = () => { ShowDialog(); ShowMessage(); ShowLoading(); });
+    }
+
+    // Wide: the buttons in a column at the left, the popups beside it. Tall: the buttons in two columns under the
+    // labels, the popups one under the other below them.
+    private sealed class Arrange : Behaviour
+    {
+        private const float Step = 58f;
+        public RectTransform buttons = null!, dialog = null!, message = null!, loading = null!;
+        public List<RectTransform> column = new();
+        private bool? laidOutTall;
+
+        protected override void Awake() => Fit();
+
+        protected override void Update() => Fit();
+
+        private void Fit()
+        {
+            var size = ((RectTransform)Transform).RectSize;
+            var tall = size.Y > size.X;
+            if (laidOutTall == tall) return;
+            laidOutTall = tall;
+            var rows = tall ? (column.Count + 1) / 2 : column.Count;
+            buttons.Set(new Vector2(0, 1), new Vector2(tall ? 1 : 0, 1), new Vector2(0, 1), new Vector2(24, -140), new Vector2(tall ? -48 : 200, rows * Step));
+            for (var i = 0; i < column.Count; i++)
+            {
+                int col = tall ? i % 2 : 0, row = tall ? i / 2 : i;
+                float left = tall ? col * 0.5f : 0, right = tall ? left + 0.5f : 1;
+                column[i].Set(new Vector2(left, 1), new Vector2(right, 1), new Vector2(0, 1), new Vector2(col * 8, -row * Step), new Vector2(tall ? -8 : 0, 48));
+            }
+            if (tall)
+            {
+                // from the top: the labels and buttons, then the dialog, the message and the busy panel
+                var top = 140 + rows * Step + 20;
+                Stack(dialog, ref top, size.Y);
+                Stack(message, ref top, size.Y);
+                Stack(loading, ref top, size.Y);
+            }
+            else
+            {
+                dialog.AnchoredPosition = new Vector2(-90, 60);
+                message.AnchoredPosition = new Vector2(370, 60);
+                loading.AnchoredPosition = new Vector2(140, -220);
+            }
+        }
+
+        private static void Stack(RectTransform popup, ref float top, float height)
+        {
+            var h = popup.SizeDelta.Y;
+            popup.AnchoredPosition = new Vector2(0, height / 2 - top - h / 2);
+            top += h + 24;
+        }
     }
 
     private sealed class Opener : Behaviour
