@@ -120,6 +120,6 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("usage: kolvo", output);
         Assert.Contains("scenes: 0 Init, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", output);
-        Assert.Contains("galleries: 3d, dice, kit, players, popups, settings, sheet, title, ui", output);
+        Assert.Contains("galleries: 3d, dice, kit, players, popups, settings, setup, sheet, title, ui", output);
     }
 }

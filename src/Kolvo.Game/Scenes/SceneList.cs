@@ -20,6 +20,7 @@ public static class SceneList
         (FirstGallery + 6, "popups", PopupsGallery.Build),
         (FirstGallery + 7, "settings", SettingsGallery.Build),
         (FirstGallery + 8, "title", TitleGallery.Build),
+        (FirstGallery + 9, "setup", SetupGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

@@ -1,5 +1,4 @@
 using Kolvo.Engine;
-using Kolvo.Platform.Localization;
 
 public enum AvatarType
 {
@@ -18,8 +17,10 @@ public class AvatarItem
     public Sprite? sprite;
 
     /// <summary>The name a seat gets with this avatar; a robot's carries the translated robot postfix.</summary>
-    public string DefaultName =>
-        type == AvatarType.Robot ? defName + " " + LocalizationManager.GetTranslation("SetupGame_robot_postfix") : defName;
+    public string DefaultName => GetDefaultName();
+
+    public string GetDefaultName() =>
+        type == AvatarType.Robot ? defName + " " + LocTerms.Get(LocTermKeys.SetupGame_robot_postfix) : defName;
 }
 
 /// <summary>One entry of the league catalogue, indexed by league id.</summary>

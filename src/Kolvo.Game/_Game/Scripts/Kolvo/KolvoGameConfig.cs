@@ -104,7 +104,8 @@ public class KolvoGameConfig : Behaviour
         }
     }
 
-    public void SaveConfig()
+    /// <summary>Writes every key; <paramref name="takeUserName"/> false leaves the user record's name alone.</summary>
+    public void SaveConfig(bool takeUserName = true)
     {
         Log.Warning("Save  networkGame " + (networkGame ? "True" : "False"));
         Prefs.SetInt(KEY_IS_ONLINE, networkGame ? 1 : 0);
@@ -122,7 +123,7 @@ public class KolvoGameConfig : Behaviour
             Prefs.SetInt(KEY_PLAYER_HOTSEAT_ICON + seat, seat < playerIcons.Length ? playerIcons[seat] : 0);
             Prefs.SetInt(KEY_PLAYER_HOTSEAT_TYPE + seat, (int)players[seat]);
         }
-        ProgressManager.playerData.UpdateUserName(onlinePlayerName ?? "");
+        if (takeUserName) ProgressManager.playerData.UpdateUserName(onlinePlayerName ?? "");
         // the start-up object writes the store once, at the end of the frame
         GameManager.isPlayerPrefsDirty = true;
     }

@@ -39,16 +39,3 @@ public class MainMenuController : Behaviour
     /// <summary>Shows the panel of a game running underneath; the menu scene brings that panel.</summary>
     public virtual void CheckAndShowCurrentGamePanel() { }
 }
-
-/// <summary>The new-game set-up screen: here only its back action.</summary>
-public class SetupGame : Behaviour
-{
-    public MainMenuController? mainMenu;
-
-    /// <summary>With only the menu scene loaded the set-up is kept; then the main menu shows.</summary>
-    public virtual void OnClickBack()
-    {
-        if (KolvoSceneLoader.GetLoadedScenesCount() == 1) KolvoGameConfig.LazyInstantiate().SaveConfig();
-        (mainMenu ?? FindObjectOfType<MainMenuController>())?.ShowMainMenu();
-    }
-}

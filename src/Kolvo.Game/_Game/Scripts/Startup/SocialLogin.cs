@@ -44,6 +44,8 @@ public sealed class SocialLogin : Behaviour
 
     public bool IsLogin => status == SocialLoginStatus.Success;
     public bool IsFailed => status == SocialLoginStatus.Fail;
+    /// <summary>A further sign-in could still ask the games service; false once the attempts are used up.</summary>
+    public bool HasAttemptsLeft => loginAttempts < MAX_ATTEMPTS;
 
     /// <summary>A sign-in has once succeeded on this device; a change marks the store for the frame-end write.</summary>
     public bool IsPreLoginSuccess
