@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action>
     ["ui"] = UiBench.Run,
     ["match"] = MatchSceneBench.Run,
     ["startup"] = StartupBench.Run,
+    ["server-startup"] = ServerStartupBench.Run,
 };
 if (which == "all")
 {

@@ -10,6 +10,9 @@ public sealed record HealthAnswer(string Service, int Protocol, string Instance,
     public const string ServiceName = "kolvo";
     public const int CurrentProtocol = 1;
 
+    /// <summary>Server processes of the cluster this one counts as alive, itself included (1 unless clustered).</summary>
+    public int Processes { get; init; } = 1;
+
     public bool IsKolvo => Service == ServiceName && Protocol == CurrentProtocol;
 }
 

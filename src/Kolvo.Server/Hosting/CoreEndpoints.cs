@@ -8,10 +8,11 @@ internal static class CoreEndpoints
 {
     public static void Map(WebApplication app, Func<KolvoServerHost> host)
     {
-        app.MapGet(ServerRoutes.Health, () =>
+        app.MapGet(ServerRoutes.Health, (IClusterMembershipService membership) =>
         {
             var server = host();
-            return new HealthAnswer(HealthAnswer.ServiceName, HealthAnswer.CurrentProtocol, server.Instance, server.Options.Mode);
+            var alive = membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active);
+            return new HealthAnswer(HealthAnswer.ServiceName, HealthAnswer.CurrentProtocol, server.Instance, server.Options.Mode) { Processes = alive };
         });
 
         app.MapPost(ServerRoutes.RoomToken, (TokenService tokens) => tokens.IssueRoomTokenAsync());

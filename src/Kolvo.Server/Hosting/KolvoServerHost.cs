@@ -146,6 +146,14 @@ public sealed class KolvoServerHost : IAsyncDisposable
                 o.ServiceId = "kolvo";
             });
             silo.ConfigureEndpoints(AdvertisedAddress(options.ListenUrl), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+            // A process that dies is declared dead after about three missed two-second probes, so its players can be
+            // taken out of their rooms well within half a minute.
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(2);
+                o.NumMissedProbesLimit = 3;
+                o.NumVotesForDeathDeclaration = 1;
+            });
             silo.AddRedisGrainStorage(StorageName, o => o.ConfigurationOptions = redis);
             silo.AddRedisGrainStorageAsDefault(o => o.ConfigurationOptions = redis);
         }
@@ -174,6 +182,9 @@ public sealed class KolvoServerHost : IAsyncDisposable
         logging.AddFilter("Orleans", (LogLevel l) => l >= LogLevel.Warning && l >= level);
         foreach (var chatty in new[] { "Microsoft", "Polly", typeof(TokenAuthenticationHandler).FullName! })
             logging.AddFilter(chatty, (LogLevel l) => l >= LogLevel.Warning && l >= level);
+        // A server inside a game or a test runs with their garbage collector, which the silo warns about at each start.
+        if (options.Embedded || options.LogLevel is not null)
+            logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         // Its one warning says the unused keys are stored unencrypted.
         logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
     }

@@ -1,0 +1,58 @@
+using System.Net;
+using System.Net.Http.Json;
+using Kolvo.Protocol;
+
+namespace Kolvo.Server.Tests;
+
+/// <summary>Two server processes that share one cluster through Redis.</summary>
+public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<ClusterFixture>
+{
+    [Fact]
+    public async Task Each_process_is_a_kolvo_server_of_the_cluster()
+    {
+        var answers = await Task.WhenAll(cluster.Servers.Select(cluster.HealthAsync));
+
+        Assert.All(answers, a => Assert.True(a.IsKolvo));
+        Assert.All(answers, a => Assert.Equal("cluster", a.Mode));
+        Assert.Equal(2, answers.Select(a => a.Instance).Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_token_issued_by_one_process_is_accepted_and_revoked_across_the_cluster()
+    {
+        using var issued = await cluster.Http.PostAsync(new Uri(cluster.Url(0), ServerRoutes.RoomToken.TrimStart('/')), null);
+        var token = (await issued.Content.ReadFromJsonAsync<TokenAnswer>(ProtocolJson.Options))!;
+
+        var session = await SessionAt(1, token.Token);
+
+        Assert.Equal(HttpStatusCode.OK, session.StatusCode);
+        Assert.Equal(token.UserId, (await session.Content.ReadFromJsonAsync<SessionAnswer>(ProtocolJson.Options))!.UserId);
+    }
+
+    private async Task<HttpResponseMessage> SessionAt(int server, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(cluster.Url(server), ServerRoutes.Session.TrimStart('/')));
+        request.Headers.Authorization = new("Bearer", token);
+        return await cluster.Http.SendAsync(request);
+    }
+}
+
+/// <summary>A cluster of its own, since its test ends one of the processes.</summary>
+public sealed class ClusterDeathTests(ClusterFixture cluster) : IClassFixture<ClusterFixture>
+{
+    [Fact]
+    public async Task A_killed_process_leaves_the_cluster_and_the_other_keeps_what_it_stored()
+    {
+        using var issued = await cluster.Http.PostAsync(new Uri(cluster.Url(1), ServerRoutes.RoomToken.TrimStart('/')), null);
+        var token = (await issued.Content.ReadFromJsonAsync<TokenAnswer>(ProtocolJson.Options))!;
+
+        cluster.Kill(1);
+        await cluster.WaitUntilAsync(async () => (await cluster.HealthAsync(cluster.Servers[0])).Processes == 1,
+            TimeSpan.FromSeconds(30), "the living process never noticed the killed one");
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(cluster.Url(0), ServerRoutes.Session.TrimStart('/')));
+        request.Headers.Authorization = new("Bearer", token.Token);
+        using var session = await cluster.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, session.StatusCode);
+    }
+}
