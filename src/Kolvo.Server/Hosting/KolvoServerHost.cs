@@ -73,6 +73,7 @@ public sealed class KolvoServerHost : IAsyncDisposable
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TokenAuthenticationHandler>(KolvoPolicies.Scheme, null);
         services.AddAuthorization(KolvoPolicies.Add);
         // Each part of the service adds its own services below.
+        Cloud.CloudServices.AddServices(services, options);
 
         options.ConfigureServices?.Invoke(services);
 
@@ -82,6 +83,7 @@ public sealed class KolvoServerHost : IAsyncDisposable
         KolvoServerHost? host = null;
         CoreEndpoints.Map(app, () => host!);
         // Each part of the service maps its own endpoints below.
+        Cloud.CloudServices.MapEndpoints(app);
 
         options.MapEndpoints?.Invoke(app);
 

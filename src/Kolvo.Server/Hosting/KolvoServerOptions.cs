@@ -36,5 +36,8 @@ public sealed class KolvoServerOptions
     /// <summary>More endpoints, mapped after the server's own.</summary>
     public Action<WebApplication>? MapEndpoints { get; set; }
 
+    /// <summary>The cloud API's caps and limits.</summary>
+    public Cloud.CloudOptions Cloud { get; set; } = new();
+
     public string Mode => Redis is not null ? "cluster" : Embedded ? "embedded" : "dedicated";
 }
