@@ -23,7 +23,7 @@ public static class CloudDependencies
             if (t.IsCompletedSuccessfully && t.Result.IsKolvo) return CloudDependencyStatus.Available;
             var why = t.Exception?.InnerException?.Message ?? "the server does not answer as a Kolvo server";
             Engine.Log.Warning("The cloud is not available: " + why);
-            return why == CloudServer.NoServer
+            return t.Exception?.InnerException is CloudException { IsNoServer: true }
                 ? CloudDependencyStatus.UnavailableMissing
                 : CloudDependencyStatus.UnavailableOther;
         });

@@ -30,18 +30,35 @@ public sealed class CloudServer
 
     private readonly Engine.Engine engine;
 
-    private CloudServer(Engine.Engine engine) => this.engine = engine;
+    private CloudServer(Engine.Engine engine)
+    {
+        this.engine = engine;
+        Resolver = Locate;
+    }
 
     public static CloudServer For(Engine.Engine engine) => engine.Services.GetOrCreate(static e => new CloudServer(e));
 
-    public const string NoServer = "no cloud server is configured";
-
-    /// <summary>Finds the server's address; until one is set every cloud call fails with <see cref="NoServer"/>.</summary>
-    public Func<CancellationToken, Task<Uri>> Resolver { get; set; } =
-        static _ => Task.FromException<Uri>(new CloudException(NoServer, 0));
+    /// <summary>Finds the server's address: by default the engine's <see cref="Server.ServerLocator"/>.</summary>
+    public Func<CancellationToken, Task<Uri>> Resolver { get; set; }
 
     /// <summary>Aims this engine's cloud clients at one server.</summary>
     public void Use(Uri url) => Resolver = _ => Task.FromResult(url);
+
+    /// <summary>Goes back to the engine's server locator.</summary>
+    public void UseLocator() => Resolver = Locate;
+
+    // Started on the calling (main) thread, as the locator expects.
+    private async Task<Uri> Locate(CancellationToken cancel)
+    {
+        try
+        {
+            return (await Server.ServerLocator.For(engine).LocateAsync().WaitAsync(cancel).ConfigureAwait(false)).Url;
+        }
+        catch (Server.ServerUnavailableException ex)
+        {
+            throw new CloudException(ex.Message, 0) { IsNoServer = true };
+        }
+    }
 
     public Engine.Engine Engine => engine;
 
@@ -93,7 +110,7 @@ public sealed class CloudServer
         }
         catch (Exception ex)
         {
-            throw new CloudException("the cloud server cannot be found: " + ex.Message, 0);
+            throw new CloudException("the cloud server cannot be found: " + ex.Message, 0) { IsNoServer = true };
         }
         // The route's segments are encoded already: the address must not decode them again or fold "." segments away.
         var address = new Uri(server.AbsoluteUri.TrimEnd('/') + "/" + route.TrimStart('/'),
@@ -151,4 +168,7 @@ public sealed class CloudException(string message, int status, DateTimeOffset? u
 
     /// <summary>For a request refused by a rate cap: when the server takes the next one.</summary>
     public DateTimeOffset? Until { get; } = until;
+
+    /// <summary>No server could be found or started, so nothing was sent.</summary>
+    public bool IsNoServer { get; init; }
 }
