@@ -11,10 +11,9 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N | --gallery NAME] [--seats LIST] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD] [--server URL]\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD] [--server URL]\n" +
             "  --scene N          start on scene N instead of the game scene (numbers below)\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game (names below)\n" +
-            "  --seats LIST       hot-seat seats for the game scene, such as human,ai,ai (kept for later starts)\n" +
             "  --speed N          run game time N times faster (demos and smoke tests)\n" +
             "  --frames N         run N frames, then exit\n" +
             "  --screenshot FILE  with --frames: save the last frame as a PNG\n" +
@@ -85,11 +84,7 @@ namespace Kolvo.App
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world
-            if (first is null or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone)
-            {
-                if (a.Seats is { } seats) GameSceneSetup.StoreSeats(seats);
-                else GameSceneSetup.EnsureDefault();
-            }
+            if (first is null or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone) GameSceneSetup.EnsureDefault();
             if (a.Speed is { } speed) Time.TimeScale = speed;
             ScreenLayoutReport.StartLogFromEnvironment();
             EmbeddedServer.Register(engine, a.ServerUrl);
@@ -109,7 +104,6 @@ namespace Kolvo.App
     public sealed record AppArgs
     {
         public int? Scene { get; init; }
-        public KolvoPlayerType[]? Seats { get; init; }
         public float? Speed { get; init; }
         public string? Gallery { get; init; }
         public int? Frames { get; init; }
@@ -124,7 +118,7 @@ namespace Kolvo.App
 
         private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
         {
-            "--scene", "--frames", "--seats", "--speed", "--gallery", "--screenshot", "--data", "--size", "--seed", "--date", "--server",
+            "--scene", "--frames", "--speed", "--gallery", "--screenshot", "--data", "--size", "--seed", "--date", "--server",
         };
 
         public static bool TryParse(string[] args, out AppArgs result, out string error)
@@ -155,10 +149,6 @@ namespace Kolvo.App
                     case "--frames":
                         if (!int.TryParse(value, out var frames) || frames < 1) { error = $"--frames takes a whole number of at least 1, not '{value}'"; return false; }
                         result = result with { Frames = frames };
-                        break;
-                    case "--seats":
-                        if (!GameSceneSetup.TryParseSeats(value, out var seatList, out error)) return false;
-                        result = result with { Seats = seatList };
                         break;
                     case "--speed":
                         if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || speed > 100)

@@ -157,7 +157,7 @@ public class SetupTests : UserDataTest
         Assert.Null(config.GetAvatarSprite(0));
     }
 
-    /// <summary>Seats from the command line: every seat its own avatar and name, computer seats a robot each.</summary>
+    /// <summary>Seats stored by tests and benchmarks: every seat its own avatar and name, computer seats a robot each.</summary>
     [Theory]
     [InlineData("ai,ai,ai,ai")]
     [InlineData("human,ai,ai,ai")]
@@ -166,7 +166,7 @@ public class SetupTests : UserDataTest
     [InlineData("ai,ai")]
     public void Stored_seats_each_get_an_avatar_and_name_of_their_own(string list)
     {
-        Assert.True(GameSceneSetup.TryParseSeats(list, out var seats, out _));
+        var seats = list.Split(',').Select(p => p == "ai" ? AI : Local).ToArray();
         GameSceneSetup.StoreSeats(seats);
         var config = Config();
         config.LoadConfig();

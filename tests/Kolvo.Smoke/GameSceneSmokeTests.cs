@@ -16,7 +16,8 @@ public sealed class GameSceneSmokeTests : IDisposable
         AppRunner.RequireDisplay();
         var shot = Path.Combine(work, name + ".png");
         data = Path.Combine(work, name);
-        var (code, output) = AppRunner.Run("--seats", seats, "--speed", speed, "--frames", frames.ToString(), "--screenshot", shot, "--data", data);
+        StoredSetup.Write(data, seats.Split(','));
+        var (code, output) = AppRunner.Run("--speed", speed, "--frames", frames.ToString(), "--screenshot", shot, "--data", data);
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
         var keep = Environment.GetEnvironmentVariable("KOLVO_SMOKE_SHOTS");

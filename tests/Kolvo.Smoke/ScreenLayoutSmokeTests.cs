@@ -19,8 +19,10 @@ public sealed class ScreenLayoutSmokeTests : SmokeTest
         AppRunner.RequireDisplay();
         var shot = Path.Combine(Work, $"layout-{width}.png");
         var log = Path.Combine(Work, $"layout-{width}.log");
+        var data = Path.Combine(Work, "data");
+        StoredSetup.Write(data, "ai", "ai");
         var (code, output) = AppRunner.RunWith(new Dictionary<string, string> { ["KOLVO_LAYOUT_LOG"] = log },
-            "--seats", "ai,ai", "--speed", "30", "--frames", "900", "--size", $"{width}x{height}", "--screenshot", shot, "--data", Path.Combine(Work, "data"));
+            "--speed", "30", "--frames", "900", "--size", $"{width}x{height}", "--screenshot", shot, "--data", data);
         Assert.True(code == 0, $"exit code {code}:\n{output}");
 
         var lines = File.ReadAllLines(log);

@@ -66,16 +66,18 @@ public sealed class WindowSmokeTests : IDisposable
     /// frame: random throws, computer turns and the start-up all follow the frame count, not the clock.
     /// </summary>
     [Theory]
-    [InlineData("dice-in-flight", "--gallery", "dice", "--frames", "40")]
-    [InlineData("dice-at-rest", "--gallery", "dice", "--frames", "160")]
-    [InlineData("computer-match", "--seats", "ai,ai,ai", "--speed", "16", "--frames", "300")]
-    public async Task A_scripted_run_draws_the_same_frame_every_time(string name, params string[] args)
+    [InlineData("dice-in-flight", "", "--gallery", "dice", "--frames", "40")]
+    [InlineData("dice-at-rest", "", "--gallery", "dice", "--frames", "160")]
+    [InlineData("computer-match", "ai,ai,ai", "--speed", "16", "--frames", "300")]
+    public async Task A_scripted_run_draws_the_same_frame_every_time(string name, string seats, params string[] args)
     {
         AppRunner.RequireDisplay();
         var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
         {
             var shot = Path.Combine(work, $"{name}-{i}.png");
-            var (code, output) = AppRunner.Run(args.Concat(new[] { "--screenshot", shot, "--data", Path.Combine(work, $"data-{i}") }).ToArray());
+            var data = Path.Combine(work, $"data-{i}");
+            if (seats.Length > 0) StoredSetup.Write(data, seats.Split(','));
+            var (code, output) = AppRunner.Run(args.Concat(new[] { "--screenshot", shot, "--data", data }).ToArray());
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         })).ToArray();
@@ -101,8 +103,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--data takes a folder, not '   '", "--data", "   ")]
     [InlineData("--scene and --gallery cannot be used together", "--scene", "2", "--gallery", "dice")]
     [InlineData("--scene and --gallery cannot be used together", "--gallery", "dice", "--scene", "2")]
-    [InlineData("--seats: seat 2 is empty", "--seats", "human,,ai")]
-    [InlineData("--seats: seat 3 is empty", "--seats", "human,ai,")]
+    [InlineData("unknown option '--seats'", "--seats", "human,ai")]
     [InlineData("--seed takes a whole number, not 'x'", "--seed", "x")]
     [InlineData("--server takes an http or https address, not 'localhost'", "--server", "localhost")]
     [InlineData("--server takes an http or https address, not 'ftp://127.0.0.1:1'", "--server", "ftp://127.0.0.1:1")]

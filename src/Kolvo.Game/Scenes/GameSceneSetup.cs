@@ -1,45 +1,14 @@
 using Kolvo.Engine;
 
 /// <summary>
-/// The hot-seat set-up the app starts with until the menus write one: the stored set-up, or one person against
-/// one computer seat; a seat list from the command line ("human,ai,ai") replaces the stored seats.
+/// The hot-seat set-up the app starts with before the set-up screen ever stored one: one person against one computer
+/// seat. Tests and benchmarks store their seats the same way.
 /// </summary>
 public static class GameSceneSetup
 {
     private static readonly int[] PersonIcons = { 0, 1, 2, 3 };
     // As many robots as seats: four computer seats must not share a face and a name.
     private static readonly int[] RobotIcons = { 11, 12, 13, 14 };
-
-    /// <summary>Parses "human,ai,..." (also "local", "computer"); false with a message for anything else.</summary>
-    public static bool TryParseSeats(string text, out KolvoPlayerType[] seats, out string error)
-    {
-        seats = Array.Empty<KolvoPlayerType>();
-        error = "";
-        var parts = text.Split(',', StringSplitOptions.TrimEntries);
-        if (string.IsNullOrWhiteSpace(text) || parts.Length > KolvoGameConfig.MAX_PLAYERS)
-        {
-            error = "--seats takes one to four seats, such as human,ai";
-            return false;
-        }
-        var list = new List<KolvoPlayerType>();
-        foreach (var p in parts)
-        {
-            switch (p.ToLowerInvariant())
-            {
-                case "":
-                    // "human,,ai" is a slip, not two seats
-                    error = $"--seats: seat {list.Count + 1} is empty";
-                    return false;
-                case "human": case "local": list.Add(KolvoPlayerType.Local); break;
-                case "ai": case "computer": case "cpu": list.Add(KolvoPlayerType.AI); break;
-                default:
-                    error = $"--seats: '{p}' is neither human nor ai";
-                    return false;
-            }
-        }
-        seats = list.ToArray();
-        return true;
-    }
 
     /// <summary>Stores a hot-seat set-up with these seats, keeping the stored dice count and rules.</summary>
     public static void StoreSeats(IReadOnlyList<KolvoPlayerType> seats, bool? fiveDice = null, KolvoGameRules? rules = null)
