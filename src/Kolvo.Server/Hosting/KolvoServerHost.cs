@@ -74,6 +74,7 @@ public sealed class KolvoServerHost : IAsyncDisposable
         services.AddAuthorization(KolvoPolicies.Add);
         // Each part of the service adds its own services below.
         Cloud.CloudServices.AddServices(services, options);
+        Rooms.RoomService.AddServices(services);
 
         options.ConfigureServices?.Invoke(services);
 
@@ -84,6 +85,7 @@ public sealed class KolvoServerHost : IAsyncDisposable
         CoreEndpoints.Map(app, () => host!);
         // Each part of the service maps its own endpoints below.
         Cloud.CloudServices.MapEndpoints(app);
+        Rooms.RoomService.Map(app);
 
         options.MapEndpoints?.Invoke(app);
 
