@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Numerics;
 using System.Threading.Channels;
 using Kolvo.Engine;
+using Kolvo.Platform.Server;
 using Kolvo.Protocol;
 using Kolvo.Protocol.Rooms;
 using Microsoft.AspNetCore.Http.Connections;
@@ -13,19 +14,13 @@ namespace Kolvo.Platform.Rooms;
 /// <summary>How a room client finds its server and proves itself to it.</summary>
 public sealed class RoomClientSettings
 {
-    /// <summary>The server's address; null asks the engine's <see cref="IRoomServerSource"/>.</summary>
+    /// <summary>The server's address; null asks the engine's <see cref="ServerLocator"/>.</summary>
     public Func<CancellationToken, Task<Uri>>? Server { get; set; }
 
     /// <summary>The bearer token for the hub; null fetches a room-only token from the server.</summary>
     public Func<Uri, CancellationToken, Task<string>>? AccessToken { get; set; }
 
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
-}
-
-/// <summary>Where an engine's room clients find their server when their settings name none (the app registers one).</summary>
-public interface IRoomServerSource
-{
-    Task<Uri> GetServerAsync(CancellationToken cancellation);
 }
 
 /// <summary>
@@ -114,7 +109,10 @@ public sealed class RoomClient
         var gen = ++generation;
         connecting = new CancellationTokenSource(Settings.ConnectTimeout);
         wire = Channel.CreateUnbounded<object?[]>(new UnboundedChannelOptions { SingleReader = true });
-        var started = Task.Run(() => ConnectAsync(gen, connecting.Token));
+        // The locator is the engine's and is asked on the main thread; the rest runs off it.
+        var server = Settings.Server is { } configured ? configured(connecting.Token)
+            : ServerLocator.For(engine).LocateAsync().ContinueWith(t => t.GetAwaiter().GetResult().Url, TaskScheduler.Default);
+        var started = Task.Run(() => ConnectAsync(gen, server, connecting.Token));
         _ = Task.Run(() => SendLoopAsync(started, wire.Reader));
         return true;
     }
@@ -315,14 +313,12 @@ public sealed class RoomClient
 
     // ---- the connection, off the main thread ----
 
-    private async Task<HubConnection> ConnectAsync(int gen, CancellationToken cancel)
+    private async Task<HubConnection> ConnectAsync(int gen, Task<Uri> located, CancellationToken cancel)
     {
         HubConnection? conn = null;
         try
         {
-            var server = Settings.Server is { } s ? await s(cancel) :
-                engine.Services.Find<IRoomServerSource>() is { } source ? await source.GetServerAsync(cancel) :
-                throw new InvalidOperationException("no room server is configured");
+            var server = await located.WaitAsync(cancel);
             var token = Settings.AccessToken is { } t ? await t(server, cancel) : await RoomTokenAsync(server, cancel);
             conn = new HubConnectionBuilder()
                 .WithUrl(new Uri(server, ServerRoutes.RoomHub.TrimStart('/')), o =>

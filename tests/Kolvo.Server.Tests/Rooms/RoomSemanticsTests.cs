@@ -281,4 +281,27 @@ public sealed class RoomSemanticsTests(RoomServerFixture server)
         Assert.False(string.IsNullOrEmpty(client.LastError));
         Assert.DoesNotContain("ready", log.Lines);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_server_of_its_own_the_client_goes_where_the_engines_locator_points(bool serverThere)
+    {
+        using var table = new RoomTable(server);
+        var locator = Platform.Server.ServerLocator.For(table.Host.Engine);
+        locator.ServerUrl = serverThere ? server.Url.ToString() : $"http://127.0.0.1:{Hosting.FreePorts.Take()}/";
+        var client = new RoomClient(table.Host.Engine);
+        var log = new CallbackLog();
+        client.AddCallbackTarget(log);
+        client.ConnectUsingSettings();
+        table.Until(() => client.IsConnectedAndReady || log.Disconnected is not null, "the attempt ends");
+        Assert.Equal(serverThere, client.IsConnectedAndReady);
+        if (!serverThere)
+        {
+            Assert.Equal(DisconnectCause.ServerUnavailable, log.Disconnected);
+            Assert.Contains(locator.ServerUrl, client.LastError);
+        }
+        client.Disconnect();
+        table.Until(() => client.State == RoomClientState.Disconnected, "the client is out");
+    }
 }
