@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Action>
     ["match"] = MatchSceneBench.Run,
     ["startup"] = StartupBench.Run,
     ["server-startup"] = ServerStartupBench.Run,
+    ["rooms"] = RoomBench.Run,
 };
 if (which == "all")
 {
