@@ -59,6 +59,8 @@ internal sealed class SetupScreenHarness : IDisposable
         host = GameStart.Open(Scene, new HostOptions { FrameTime = 1f / 60f, ScreenWidth = width, ScreenHeight = height, DataFolder = data },
             setup: e =>
             {
+                // a desktop window keeps its shape
+                e.Screen.RotatesOnRequest = false;
                 e.Scenes.Register(Scene, "SetupTest", _ =>
                 {
                     var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720), 0.5f);

@@ -453,3 +453,91 @@ public sealed class SetupScreenTests
         Assert.Equal(0, s.screen.onlineSettings!.Alpha);
     }
 }
+
+/// <summary>The set-up screen laid out for a wide and a tall window, and the start that closes a room connection first.</summary>
+public sealed class SetupScreenLayoutTests
+{
+    private static bool Shown(Component c) => c.GameObject.ActiveInHierarchy && CanvasGroup.Effective(c.GameObject).BlocksRaycasts;
+
+    // a slot's parts sit inside the slot; the slot itself is checked
+    private static IEnumerable<RectTransform> ShownControls(SetupGame screen) =>
+        screen.GetComponentsInChildren<Selectable>().Where(c => Shown(c) && c.GetComponentInParent<KolvoPlayerToggle>() is null)
+            .Concat<Component>(screen.playerToggles.Append(screen.playerOnlineToggle!).Where(Shown))
+            .Select(c => (RectTransform)c.Transform);
+
+    private static void AssertLaidOut(SetupScreenHarness s, int width, int height)
+    {
+        var rects = ShownControls(s.screen).ToList();
+        Assert.True(rects.Count > 8);
+        foreach (var r in rects)
+        {
+            var box = r.ScreenRect;
+            Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.Width <= width && box.Y + box.Height <= height, r.GameObject.Name + " leaves the window: " + box);
+        }
+        for (var i = 0; i < rects.Count; i++)
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                if (rects[i].Transform.IsChildOf(rects[j]) || rects[j].Transform.IsChildOf(rects[i])) continue;
+                var (a, b) = (rects[i].ScreenRect, rects[j].ScreenRect);
+                var overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, rects[i].GameObject.Name + " overlaps " + rects[j].GameObject.Name);
+            }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(720, 1280, false)]
+    [InlineData(720, 1280, true)]
+    public void Every_control_fits_the_window_beside_the_others(int width, int height, bool online)
+    {
+        using var s = new SetupScreenHarness(width, height);
+        s.Tab(s.screen.playersButton, 3);
+        if (online)
+        {
+            s.Tab(s.screen.gameTypeButton, 0);
+            s.Tab(s.screen.roomTypeButton, 1);
+        }
+        s.host.StepSeconds(0.3f);
+        AssertLaidOut(s, width, height);
+    }
+
+    [Fact]
+    public void A_window_that_turns_tall_lays_the_screen_out_as_one_opened_tall()
+    {
+        Rect[] Boxes(SetupScreenHarness h) => h.screen.GetComponentsInChildren<Selectable>(includeInactive: true).Select(c => ((RectTransform)c.Transform).ScreenRect).ToArray();
+        Rect[] tall;
+        using (var opened = new SetupScreenHarness(720, 1280)) tall = Boxes(opened);
+        using var s = new SetupScreenHarness(1280, 720);
+        s.host.SetScreenSize(720, 1280);
+        s.Step(2);
+        Assert.Equal(tall, Boxes(s));
+    }
+
+    private sealed class FakeConnection : QEV.Multiplayer.Core.IServerHandler
+    {
+        public Action<QEV.Multiplayer.ServerStatus>? pending;
+        public bool isServerConnected { get; set; } = true;
+        public QEV.Multiplayer.ServerStatus serverStatus { get; set; }
+        public Action<QEV.Multiplayer.ServerStatus>? OnServerStatus { get; set; }
+        public void ConnectServer(string server, Action<QEV.Multiplayer.ServerStatus>? onConnect) { }
+        public void DisconnectServer(Action<QEV.Multiplayer.ServerStatus>? onDisonnect) => pending = onDisonnect;
+        public float keepAliveInBackground => 0;
+        public void SendOutgoingCommands() { }
+    }
+
+    [Fact]
+    public void A_start_over_an_open_room_connection_loads_the_game_once_the_connection_is_closed()
+    {
+        using var s = new SetupScreenHarness();
+        var connection = new FakeConnection();
+        s.screen.serverHandler = () => connection;
+        s.screen.StartGame();
+        Assert.True(s.screen.panelLoading!.IsVisible);
+        Assert.True(s.screen.Timer!.IsAnimating);
+        s.Step(5);
+        Assert.Null(GameScene.Current);
+        connection.pending!(QEV.Multiplayer.ServerStatus.Disconnected);
+        Assert.True(s.host.StepUntil(() => GameScene.Current is not null, 60));
+    }
+}
