@@ -174,3 +174,42 @@ public sealed class AvatarPickerTests
         Assert.Equal(37, slot.panelOnlineScore.Rank);
     }
 }
+
+/// <summary>A photo the record already holds: the online slot offers and shows it; hot-seat slots never do.</summary>
+public sealed class KeptPhotoTests
+{
+    [Fact]
+    public void A_kept_photo_is_offered_to_the_online_slot_only_and_shows_for_no_catalogue_picture()
+    {
+        using var s = new SetupScreenHarness(beforeStart: () =>
+        {
+            var t = new Texture2D(8, 8);
+            for (var y = 0; y < 8; y++) for (var x = 0; x < 8; x++) t.SetPixel(x, y, new Color(0.2f, 0.4f, 0.9f));
+            t.Apply();
+            QEV.UserData.ProgressManager.playerData.OnlinePlayer.Photo = t;
+        });
+        var picker = s.screen.panelSelectAvatar!;
+        var photo = QEV.UserData.ProgressManager.playerData.OnlinePlayer.PhotoSprite;
+        Assert.NotNull(photo);
+
+        s.screen.playerToggles[0].ChangeImage();
+        Assert.Null(picker.PhotoTile);
+        picker.Close();
+
+        s.Tab(s.screen.gameTypeButton, 0);
+        s.screen.CancelAnimatePlayerIcon();
+        var online = s.screen.playerOnlineToggle!;
+        online.ChangeImage();
+        s.Step();
+        Assert.Same(photo, picker.PhotoTile!.Sprite);
+        // the people's tiles still pick the people
+        Assert.Equal(picker.Offered.Select(a => a.sprite), picker.Tiles.Select(t => t.Sprite));
+        s.Tap(picker.PhotoTile.Transform.Parent!.GetComponent<Button>()!);
+        Assert.Same(photo, online.imageAvatar!.Sprite);
+        Assert.Equal(-1, online.CurrentImageIndex());
+        Assert.False(picker.GameObject.ActiveSelf);
+        // a hot-seat slot shows the first avatar for no catalogue picture
+        s.screen.playerToggles[0].SetImage(-1);
+        Assert.Same(KolvoGameConfig.LazyInstantiate().avatars![0].sprite, s.screen.playerToggles[0].imageAvatar!.Sprite);
+    }
+}

@@ -18,6 +18,7 @@ public static class SetupGamePrefabs
     private static readonly Color Accent = new(0.85f, 0.33f, 0.17f);
     private static readonly Color Green = new(0.25f, 0.6f, 0.32f);
     private static readonly Color Caption = new(0.86f, 0.9f, 0.86f);
+    private static readonly Color Gold = MenuPopupPrefabs.Gold;
 
     /// <summary>Longest name a seat or the online player may have, and longest room name the field takes.</summary>
     public const int NameLimit = 16, RoomNameLimit = 16;
@@ -293,16 +294,8 @@ public static class SetupGamePrefabs
 
         var picker = shade.GameObject.AddComponent<PanelSelectAvatar>(p =>
         {
-            p.originAvatar = new Template("AvatarTile", parent =>
-            {
-                var tile = UiBuild.Button("Tile", parent!, "", new Color(0.9f, 0.89f, 0.85f), BuiltinSprites.RoundedRect);
-                Sound(tile);
-                var pic = UiBuild.Image("Picture", tile.Transform, Color.White);
-                pic.RectTransform.Stretch(6, 6, 6, 6);
-                pic.PreserveAspect = true;
-                pic.RaycastTarget = false;
-                return tile.GameObject;
-            });
+            p.originAvatar = Tile("AvatarTile", new Color(0.9f, 0.89f, 0.85f));
+            p.originPlayerPhoto = Tile("PhotoTile", Gold);
             p.content = fitter;
             p.gridAvatars = grid;
             p.gridRobots = robots;
@@ -313,6 +306,17 @@ public static class SetupGamePrefabs
         shade.GameObject.SetActive(false);
         return picker;
     }
+
+    private static Template Tile(string name, Color back) => new(name, parent =>
+    {
+        var tile = UiBuild.Button(name, parent!, "", back, BuiltinSprites.RoundedRect);
+        Sound(tile);
+        var pic = UiBuild.Image("Picture", tile.Transform, Color.White);
+        pic.RectTransform.Stretch(6, 6, 6, 6);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        return tile.GameObject;
+    });
 
     private static RectTransform Grid(string name, Transform parent)
     {

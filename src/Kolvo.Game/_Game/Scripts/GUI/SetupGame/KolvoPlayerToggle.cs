@@ -52,9 +52,12 @@ public class KolvoPlayerToggle : Behaviour
         panelOnlineScore?.SetRank(onlineMode, onlineMode ? ProgressManager.playerData.OnlinePlayer.Rank : 0, null);
     }
 
+    /// <summary>The catalogue picture; the online slot shows the player's photo for no catalogue picture when the record holds one.</summary>
     public void SetImage(int index)
     {
-        if (imageAvatar is not null) imageAvatar.Sprite = Config.GetAvatarSprite(index);
+        if (imageAvatar is null) return;
+        var photo = onlineMode && index < 0 ? ProgressManager.playerData.OnlinePlayer.PhotoSprite : null;
+        imageAvatar.Sprite = photo ?? Config.GetAvatarSprite(index);
     }
 
     /// <summary>The catalogue index of the picture shown now; -1 when no catalogue picture matches it.</summary>

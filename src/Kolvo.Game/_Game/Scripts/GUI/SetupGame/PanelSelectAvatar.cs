@@ -10,6 +10,7 @@ public class PanelSelectAvatar : Behaviour
     private KolvoPlayerToggle? outPlayerToggle;
     private List<AvatarItem> avatars = new();
     private readonly List<Image> imageAvatars = new();
+    private Image? imagePhoto;
     public Template? originAvatar;
     public Template? originPlayerPhoto;
     public Template? originTakePhoto;
@@ -23,6 +24,8 @@ public class PanelSelectAvatar : Behaviour
     public KolvoPlayerToggle? Slot => outPlayerToggle;
     public IReadOnlyList<AvatarItem> Offered => avatars;
     public IReadOnlyList<Image> Tiles => imageAvatars;
+    /// <summary>The tile of the player's own photo, offered to the online slot while the record holds a photo.</summary>
+    public Image? PhotoTile => imagePhoto;
 
     public void Open(KolvoPlayerToggle _player, List<AvatarItem> _avatars)
     {
@@ -30,6 +33,8 @@ public class PanelSelectAvatar : Behaviour
         avatars = _avatars;
         ClearAllGrids();
         ShowRobots(false);
+        // a photo taken before still shows; nothing here takes a new one
+        if (_player.onlineMode && QEV.UserData.ProgressManager.playerData.OnlinePlayer.PhotoSprite is { } photo) CreatePhoto(photo);
         int people = 0;
         foreach (var avatar in avatars)
         {
@@ -85,6 +90,16 @@ public class PanelSelectAvatar : Behaviour
         if (gridAvatars is not null && gridAvatars.ChildCount > 0) ClearGrid(gridAvatars);
         if (gridRobots is not null && gridRobots.ChildCount > 0) ClearGrid(gridRobots);
         imageAvatars.Clear();
+        imagePhoto = null;
+    }
+
+    private void CreatePhoto(Sprite photo)
+    {
+        if (originPlayerPhoto is null || gridAvatars is null) return;
+        var tile = originPlayerPhoto.Instantiate(gridAvatars);
+        imagePhoto = tile.GetComponentsInChildren<Image>(includeInactive: true).LastOrDefault();
+        if (imagePhoto is not null) imagePhoto.Sprite = photo;
+        tile.GetComponent<Button>()?.OnClick.AddListener(SelectPlayerPhoto);
     }
 
     private static void ClearGrid(Transform grid)
