@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>
     ["startup"] = StartupBench.Run,
     ["server-startup"] = ServerStartupBench.Run,
     ["rooms"] = RoomBench.Run,
+    ["cloud"] = CloudBench.Run,
 };
 if (which == "all")
 {
