@@ -29,6 +29,33 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         Assert.Equal(token.UserId, (await session.Content.ReadFromJsonAsync<SessionAnswer>(ProtocolJson.Options))!.UserId);
     }
 
+    [Fact]
+    public async Task A_cloud_record_written_through_one_process_is_read_through_the_other()
+    {
+        var email = $"cluster{Guid.NewGuid():N}@kolvo.test";
+        var written = await Task.Run(() =>
+        {
+            using var game = new Cloud.CloudGame(cluster.Url(0));
+            var user = game.Wait(game.Auth.CreateUserWithEmailAndPasswordAsync(email, "secret-1"));
+            game.Wait(game.Mine().SetRawJsonValueAsync("""{"Coins":9007199254740993}"""));
+            game.Wait(game.Database.GetReference("leaderboard/" + user.UserId).SetRawJsonValueAsync($$"""{"UserId":"{{user.UserId}}","UserName":"C","Score":4242}"""));
+            return user.UserId;
+        });
+
+        var (id, record, rows) = await Task.Run(() =>
+        {
+            using var game = new Cloud.CloudGame(cluster.Url(1));
+            var user = game.Wait(game.Auth.SignInWithEmailAndPasswordAsync(email, "secret-1"));
+            var record = game.Wait(game.Mine().GetValueAsync()).GetRawJsonValue();
+            var rows = game.Wait(game.Database.GetReference("leaderboard").OrderByChild("Score").StartAt(4242).EndAt(4242).GetValueAsync());
+            return (user.UserId, record, rows.Children.Select(r => r.Key).ToArray());
+        });
+
+        Assert.Equal(written, id);
+        Assert.Equal("""{"Coins":9007199254740993}""", record);
+        Assert.Equal(new[] { written }, rows);
+    }
+
     private async Task<HttpResponseMessage> SessionAt(int server, string token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(cluster.Url(server), ServerRoutes.Session.TrimStart('/')));
