@@ -1,4 +1,5 @@
 using Kolvo.Server.Hosting;
+using Orleans.Storage;
 
 namespace Kolvo.Server.Cloud.Tree;
 
@@ -8,7 +9,8 @@ public sealed record LeaderboardRow([property: Id(0)] string UserId, [property: 
 
 /// <summary>
 /// The leaderboard and its index by score: one grain for the whole board, so a range query is one call and its
-/// order (score, then user id) is the same whichever process asks.
+/// order (score, then user id) is the same whichever process asks. The index lives in memory; the rows are stored
+/// in buckets, read back when the grain wakes.
 /// </summary>
 public interface ILeaderboardGrain : IGrainWithStringKey
 {
@@ -18,6 +20,7 @@ public interface ILeaderboardGrain : IGrainWithStringKey
     Task<List<LeaderboardRow>> Query(double? startAt, double? endAt, int limit, bool fromLast);
 }
 
+/// <summary>One bucket of stored rows.</summary>
 [GenerateSerializer]
 public sealed class LeaderboardState
 {
@@ -31,46 +34,82 @@ public sealed class LeaderboardEntry
     [Id(1)] public int Score { get; set; }
 }
 
-internal sealed class LeaderboardGrain(
-    [PersistentState("leaderboard", KolvoServerHost.StorageName)] IPersistentState<LeaderboardState> state) : Grain, ILeaderboardGrain
+internal sealed class LeaderboardGrain(IServiceProvider services) : Grain, ILeaderboardGrain
 {
     public const string Key = "leaderboard";
+    // Rows are stored in buckets by user id, so a row's change rewrites a small part of the board, not all of it.
+    public const int Buckets = 64;
+    private const string StateName = "leaderboard";
 
+    private readonly GrainState<LeaderboardState>[] buckets = new GrainState<LeaderboardState>[Buckets];
+    private readonly Dictionary<string, LeaderboardEntry> rows = new();
     // (score, user id); a null user id stands above every id of its score, "" below them.
     private readonly SortedSet<(int Score, string? UserId)> index = new(ByScore.Instance);
+    private IGrainStorage storage = null!;
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        foreach (var (id, entry) in state.State.Rows) index.Add((entry.Score, id));
-        return Task.CompletedTask;
+        storage = services.GetRequiredKeyedService<IGrainStorage>(KolvoServerHost.StorageName);
+        for (var i = 0; i < Buckets; i++)
+        {
+            buckets[i] = new GrainState<LeaderboardState>(new LeaderboardState());
+            await storage.ReadStateAsync(StateName, BucketId(i), buckets[i]);
+            buckets[i].State ??= new LeaderboardState();
+            foreach (var (id, entry) in buckets[i].State!.Rows)
+            {
+                rows[id] = entry;
+                index.Add((entry.Score, id));
+            }
+        }
     }
 
     public async Task Put(LeaderboardRow row)
     {
-        if (state.State.Rows.TryGetValue(row.UserId, out var old))
+        if (rows.TryGetValue(row.UserId, out var old) && old.UserName == row.UserName && old.Score == row.Score) return;
+        var entry = new LeaderboardEntry { UserName = row.UserName, Score = row.Score };
+        var bucket = Bucket(row.UserId);
+        var stored = buckets[bucket].State!.Rows;
+        stored[row.UserId] = entry;
+        try
         {
-            if (old.UserName == row.UserName && old.Score == row.Score) return;
-            index.Remove((old.Score, row.UserId));
+            await storage.WriteStateAsync(StateName, BucketId(bucket), buckets[bucket]);
         }
-        state.State.Rows[row.UserId] = new LeaderboardEntry { UserName = row.UserName, Score = row.Score };
+        catch
+        {
+            // What is not stored is not shown either.
+            if (old is null) stored.Remove(row.UserId);
+            else stored[row.UserId] = old;
+            throw;
+        }
+        if (old is not null) index.Remove((old.Score, row.UserId));
+        rows[row.UserId] = entry;
         index.Add((row.Score, row.UserId));
-        await state.WriteStateAsync();
     }
 
     public Task<LeaderboardRow?> Find(string userId) =>
-        Task.FromResult(state.State.Rows.TryGetValue(userId, out var entry) ? new LeaderboardRow(userId, entry.UserName, entry.Score) : null);
+        Task.FromResult(rows.TryGetValue(userId, out var entry) ? new LeaderboardRow(userId, entry.UserName, entry.Score) : null);
 
     public Task<List<LeaderboardRow>> Query(double? startAt, double? endAt, int limit, bool fromLast)
     {
         var low = startAt is { } s ? Math.Ceiling(s) : int.MinValue;
         var high = endAt is { } e ? Math.Floor(e) : int.MaxValue;
-        var rows = new List<LeaderboardRow>();
-        if (low > high || low > int.MaxValue || high < int.MinValue || limit <= 0) return Task.FromResult(rows);
+        var answer = new List<LeaderboardRow>();
+        if (low > high || low > int.MaxValue || high < int.MinValue || limit <= 0) return Task.FromResult(answer);
         var view = index.GetViewBetween(((int)Math.Max(low, int.MinValue), ""), ((int)Math.Min(high, int.MaxValue), null));
         var picked = fromLast ? view.Reverse().Take(limit).Reverse() : view.Take(limit);
         foreach (var (score, id) in picked)
-            rows.Add(new LeaderboardRow(id!, state.State.Rows[id!].UserName, score));
-        return Task.FromResult(rows);
+            answer.Add(new LeaderboardRow(id!, rows[id!].UserName, score));
+        return Task.FromResult(answer);
+    }
+
+    private GrainId BucketId(int bucket) => GrainId.Create("leaderboard-rows", $"{this.GetPrimaryKeyString()}/{bucket}");
+
+    // FNV-1a: the same bucket for a user id in every process and every run.
+    private static int Bucket(string userId)
+    {
+        var hash = 2166136261u;
+        foreach (var c in userId) hash = (hash ^ c) * 16777619u;
+        return (int)(hash % Buckets);
     }
 
     private sealed class ByScore : IComparer<(int Score, string? UserId)>
