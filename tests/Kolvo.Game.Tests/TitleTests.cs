@@ -274,30 +274,41 @@ public sealed class TitleTests : IDisposable
         Assert.Equal(0, Playing(figure));
     }
 
-    public static TheoryData<string, string?> Tiles => new()
+    private const string Store = "https://play.google.com";
+
+    public static TheoryData<string, string?, string?> Tiles => new()
     {
-        { "", null },
-        { "com.example.dice", "https://play.google.com/store/apps/details?id=com.example.dice" },
-        { "com.example.odd id&x=1", "https://play.google.com/store/apps/details?id=com.example.odd%20id%26x%3D1" },
+        { "", Store, null },
+        { "com.example.dice", Store, "https://play.google.com/store/apps/details?id=com.example.dice" },
+        { "com.example.odd id&x=1", Store + "/", "https://play.google.com/store/apps/details?id=com.example.odd%20id%26x%3D1" },
+        // no store address set: shown, but a click opens nothing
+        { "com.example.dice", null, null },
     };
 
     [Theory]
     [MemberData(nameof(Tiles))]
-    public void An_other_game_tile_shows_only_with_a_package_and_a_click_opens_its_escaped_store_page(string androidId, string? expected)
+    public void An_other_game_tile_shows_only_with_a_package_and_a_click_opens_its_escaped_store_page(string androidId, string? storeWeb, string? expected)
     {
         var h = Open(Summer, withTitle: false);
+        KolvoLinks.Current.storeWebAddress = storeWeb;
         using var lines = Log.StartCapture();
         var canvas = UiBuild.Canvas("Tiles", new Vector2(1280, 720));
         var tile = UiBuild.Image("Other game", canvas.Transform, Color.White, BuiltinSprites.RoundedRect);
         tile.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
         tile.GameObject.AddComponent<OtherGamesScript>(o => { o.ID = "other"; o.androidID = androidId; });
         h.Step();
-        Assert.Equal(expected is not null, tile.GameObject.ActiveSelf);
-        if (expected is null) return;
+        Assert.Equal(androidId.Length > 0, tile.GameObject.ActiveSelf);
+        if (androidId.Length == 0) return;
 
         h.Click(640, 360);
         h.Step();
         var opener = (RecordingUrlLauncher)h.Engine.Device.UrlLauncher;
+        if (expected is null)
+        {
+            Assert.Empty(opener.Opened);
+            Assert.True(lines.Contains(LogLevel.Warning, "No store web address is set"));
+            return;
+        }
         Assert.Equal(expected, Assert.Single(opener.Opened).OriginalString);
         Assert.True(lines.Contains("Game Link: " + expected));
     }

@@ -12,7 +12,10 @@ internal static class StoredSetup
     private static readonly (int Icon, string Name)[] People = { (0, "Alex"), (1, "Maria"), (2, "Ivan"), (3, "Sofia") };
     private static readonly (int Icon, string Name)[] Robots = { (11, "Robo (Robot)"), (12, "Gizmo (Robot)"), (13, "Bolt (Robot)"), (14, "Chip (Robot)") };
 
-    public static void Write(string dataFolder, params string[] seats)
+    public static void Write(string dataFolder, params string[] seats) => Write(dataFolder, new Dictionary<string, int>(), seats);
+
+    /// <summary>As <see cref="Write(string, string[])"/>, with further preference integers beside the set-up.</summary>
+    public static void Write(string dataFolder, IReadOnlyDictionary<string, int> moreInts, params string[] seats)
     {
         Directory.CreateDirectory(dataFolder);
         var ints = new Dictionary<string, int>
@@ -33,6 +36,7 @@ internal static class StoredSetup
             ints["KolvoGameConfig.playerIcons_" + i] = icon;
             strings["KolvoGameConfig.playerName_" + i] = name;
         }
+        foreach (var (key, value) in moreInts) ints[key] = value;
         var json = JsonSerializer.Serialize(new Dictionary<string, object> { ["version"] = 1, ["ints"] = ints, ["floats"] = new Dictionary<string, float>(), ["strings"] = strings });
         File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), json);
     }

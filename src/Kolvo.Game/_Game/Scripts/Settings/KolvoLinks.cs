@@ -48,6 +48,9 @@ public sealed class KolvoLinks
     /// <summary>The store application's page of this game, else its page on the store's web site.</summary>
     public bool OpenRateUs() => OpenStorePage(storeAppId);
 
+    /// <summary>The store's web page of a game, by its store id, never the store application.</summary>
+    public bool OpenStoreWebPage(string? appId) => Open(StoreWebLink(appId), Unset(appId) ? "store id" : "store web address");
+
     /// <summary>The store page of another game, by its store id.</summary>
     public bool OpenOtherGame(string? appId) => OpenStorePage(appId);
 

@@ -1,5 +1,4 @@
 using Kolvo.Engine;
-using Kolvo.Platform;
 
 /// <summary>A tile that links to another game's store web page; without a package id it hides itself.</summary>
 public sealed class OtherGamesScript : Behaviour, IPointerClickHandler
@@ -17,13 +16,7 @@ public sealed class OtherGamesScript : Behaviour, IPointerClickHandler
     public void OnClickLink()
     {
         var links = KolvoLinks.Current;
-        var link = links.StoreWebLink(androidID);
-        Log.Info(string.Format("Game Link: {0}", link));
-        if (link is null)
-        {
-            Log.Warning("No store web address is set; nothing to open");
-            return;
-        }
-        RunningEngine.Get().Device.OpenUrl(link);
+        Log.Info(string.Format("Game Link: {0}", links.StoreWebLink(androidID)));
+        links.OpenStoreWebPage(androidID);
     }
 }
