@@ -214,13 +214,14 @@ public sealed class RoomClient
             Misuse("instantiation needs a room");
             return null;
         }
-        var viewId = LocalPlayer.ActorNumber * 1000 + ++instantiations;
+        var viewId = LocalPlayer.ActorNumber * 1000 + instantiations + 1;
         var go = Spawn(new ViewInfo
         {
             ViewId = viewId, Owner = LocalPlayer.ActorNumber, Template = templateName,
             Position = [position.X, position.Y, position.Z], Rotation = [rotation.X, rotation.Y, rotation.Z, rotation.W],
         });
         if (go is null) return null;
+        instantiations++;
         Queue(RoomHubMethods.Instantiate, new InstantiateRequest
         {
             ViewId = viewId, Template = templateName, Position = [position.X, position.Y, position.Z],

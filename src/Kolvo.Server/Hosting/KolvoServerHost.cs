@@ -144,6 +144,11 @@ public sealed class KolvoServerHost : IAsyncDisposable
         {
             var redis = RedisConfiguration.Parse(options.Redis);
             silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
+            // The default directory ends every grain whose entry the dead process held, live rooms on the others
+            // too; this one keeps the survivors' activations.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = options.ClusterId;

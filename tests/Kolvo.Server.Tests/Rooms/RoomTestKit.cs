@@ -126,11 +126,12 @@ public sealed class Player(RoomClient client, CallbackLog log, string name)
 /// </summary>
 public sealed class RoomTable : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private readonly RoomServerFixture server;
+    private readonly Uri server;
     private readonly List<Player> players = new();
 
-    public RoomTable(RoomServerFixture server)
+    public RoomTable(RoomServerFixture server) : this(server.Url) { }
+
+    public RoomTable(Uri server)
     {
         this.server = server;
         Host = new Host();
@@ -140,10 +141,14 @@ public sealed class RoomTable : IDisposable
 
     public Host Host { get; }
 
-    /// <summary>A new client of the server, not yet connected.</summary>
-    public Player NewPlayer(string name, Action<RoomClient>? before = null)
+    /// <summary>How long a wait may take before the test gives up.</summary>
+    public TimeSpan Patience { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>A new client of the server (or of <paramref name="at"/>), not yet connected.</summary>
+    public Player NewPlayer(string name, Action<RoomClient>? before = null, Uri? at = null)
     {
-        var client = new RoomClient(Host.Engine, new RoomClientSettings { Server = _ => Task.FromResult(server.Url) });
+        var url = at ?? server;
+        var client = new RoomClient(Host.Engine, new RoomClientSettings { Server = _ => Task.FromResult(url) });
         var log = new CallbackLog();
         client.AddCallbackTarget(log);
         client.LocalPlayer.NickName = name;
@@ -153,9 +158,9 @@ public sealed class RoomTable : IDisposable
         return p;
     }
 
-    public Player Connected(string name, Action<RoomClient>? before = null)
+    public Player Connected(string name, Action<RoomClient>? before = null, Uri? at = null)
     {
-        var p = NewPlayer(name, before);
+        var p = NewPlayer(name, before, at);
         Assert.True(p.Client.ConnectUsingSettings());
         Until(() => p.Client.IsConnectedAndReady, $"{name} connects");
         return p;
@@ -188,7 +193,9 @@ public sealed class RoomTable : IDisposable
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > Patience) Assert.Fail($"gave up waiting: {what}");
+            if (watch.Elapsed > Patience)
+                Assert.Fail($"gave up waiting: {what}\n" + string.Join("\n", players.Select(p =>
+                    $"{p}: {p.Client.State} actor {p.Actor} views [{string.Join(",", p.Client.Views.Keys)}] error {p.Client.LastError} log {string.Join("; ", p.Log.Lines)}")));
             Host.Step();
             Thread.Sleep(1);
         }
