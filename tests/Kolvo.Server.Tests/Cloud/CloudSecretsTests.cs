@@ -53,8 +53,11 @@ public sealed class CloudSecretsTests(LoggedServerFixture server) : IClassFixtur
         var linkedEmail = $"Linked{Guid.NewGuid():N}@Kolvo.Test";
         var tokens = new List<string>();
         using var clientLog = Log.StartCapture();
+        // A configuration file that does not read is logged: proof that the capture hears the server.
+        File.WriteAllText(Path.Combine(server.DataFolder, "remote-config.json"), "not json");
         using (var game = new CloudGame(server.Url))
         {
+            game.Wait(game.Config.FetchAsync(TimeSpan.Zero));
             game.Wait(game.Auth.CreateUserWithEmailAndPasswordAsync(email, password));
             tokens.Add(game.Auth.Token!);
             game.Wait(game.Mine("Coins").SetValueAsync(5));
@@ -82,7 +85,7 @@ public sealed class CloudSecretsTests(LoggedServerFixture server) : IClassFixtur
             }
         }
         Assert.NotEmpty(stored);
-        Assert.NotEmpty(server.Log.Text); // the capture hears the server at all
+        Assert.Contains("does not read", server.Log.Text);
     }
 
     [Fact]

@@ -71,6 +71,24 @@ public sealed class RemoteConfigTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_fetch_on_its_way_is_pending_and_a_second_fetch_meanwhile_is_the_same_one()
+    {
+        ServerKeys("""{"Greeting":"pending"}""");
+        using var game = new CloudGame(server.Url);
+
+        var first = game.Config.FetchAsync(TimeSpan.Zero);
+        var pending = game.Config.Info.LastFetchStatus;
+        var second = game.Config.FetchAsync(TimeSpan.Zero);
+        game.Wait(first);
+
+        Assert.Equal(RemoteFetchStatus.Pending, pending);
+        Assert.Same(first, second);
+        Assert.Equal(RemoteFetchStatus.Success, game.Config.Info.LastFetchStatus);
+        Assert.True(game.Wait(game.Config.ActivateAsync()));
+        Assert.Equal("pending", game.Config.GetValue("Greeting").StringValue);
+    }
+
+    [Fact]
     public void Activated_values_are_kept_in_the_data_folder_for_the_next_run()
     {
         ServerKeys("""{"Ads":{"Interval":90}}""");
