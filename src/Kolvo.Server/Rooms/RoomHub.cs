@@ -161,7 +161,12 @@ internal sealed class RoomHub(RoomRelay relay, RoomRules rules, IGrainFactory gr
     private bool Admit(out RoomConnection c)
     {
         c = Self;
-        if (c.Admit(rules)) return true;
+        if (c.Admit(rules))
+        {
+            // A sender back within its budget earns its refusals back one by one; a flood outruns that.
+            if (Volatile.Read(ref c.Refused) > 0) Interlocked.Decrement(ref c.Refused);
+            return true;
+        }
         if (Interlocked.Increment(ref c.Refused) > rules.FloodLimit)
         {
             log.LogWarning("Closing a flooding room connection");

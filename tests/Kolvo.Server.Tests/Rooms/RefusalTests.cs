@@ -130,6 +130,54 @@ public sealed class RefusalTests(RoomServerFixture server)
     }
 
     [Fact]
+    public void Bursts_over_the_rate_cap_are_refused_without_cutting_off_a_sender_that_comes_back_within_it()
+    {
+        using var table = new RoomTable(server);
+        var host = table.Creator("host", new() { ["rules"] = 0 }, roomName: "bursts-" + Guid.NewGuid().ToString("N"));
+        using var sender = RawClient.Connect(server);
+        sender.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = host.Client.CurrentRoom!.Name, Player = new PlayerSetup() });
+        Assert.Equal(RoomEventKind.Joined, sender.Joined("the sender joins").Kind);
+        var burst = (int)server.Rules.RateBurst + server.Rules.FloodLimit * 3 / 4;
+        var refill = TimeSpan.FromSeconds(1.5 * server.Rules.RateBurst / server.Rules.RatePerSecond);
+        // Each burst overdraws the budget by most of the flood limit; together they overdraw it several times over.
+        for (var round = 0; round < 5; round++)
+        {
+            sender.Flood(RoomHubMethods.SetNickName, burst, i => [$"n{i}"]);
+            Thread.Sleep(refill);
+            var mark = $"round{round}";
+            sender.Send(RoomHubMethods.SetNickName, mark);
+            sender.Next(e => e.Kind == RoomEventKind.NickName && e.Text == mark, $"burst {round} has been taken in", () => table.Host.Step());
+            Assert.Equal(Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected, sender.State);
+        }
+        Assert.Contains(sender.Events, e => e.Kind == RoomEventKind.Error && e.Operation == RoomOperation.Flood);
+    }
+
+    public static TheoryData<string, object?> Unreadable => new()
+    {
+        { RoomHubMethods.JoinRoom, 42 },
+        { RoomHubMethods.Call, "Ping" },
+        { RoomHubMethods.SetRoomOpen, "yes" },
+        { RoomHubMethods.SetPlayerProperties, null },
+        { RoomHubMethods.CreateRoom, null },
+    };
+
+    [Theory, MemberData(nameof(Unreadable))]
+    public void A_request_of_the_wrong_shape_changes_nothing_and_the_connection_goes_on(string method, object? arg)
+    {
+        using var table = new RoomTable(server);
+        var host = table.Creator("host", new() { ["rules"] = 0 }, roomName: "shape-" + Guid.NewGuid().ToString("N"));
+        using var sender = RawClient.Connect(server);
+        sender.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = host.Client.CurrentRoom!.Name, Player = new PlayerSetup() });
+        Assert.Equal(RoomEventKind.Joined, sender.Joined("the sender joins").Kind);
+        sender.Send(method, arg);
+        sender.Send(RoomHubMethods.SetPlayerProperties, Own(2, "alive", Int(1)));
+        table.Until(() => host.Log.Has("props 2 alive=int:1"), "the sender is still heard");
+        Assert.Equal(Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected, sender.State);
+        Assert.Equal(2, host.Client.CurrentRoom!.PlayerCount);
+        Assert.True(host.Client.CurrentRoom!.IsOpen);
+    }
+
+    [Fact]
     public void A_message_over_the_size_cap_ends_only_its_own_connection()
     {
         using var table = new RoomTable(server);
