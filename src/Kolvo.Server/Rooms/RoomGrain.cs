@@ -20,6 +20,7 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
         public required string NickName;
         public required Dictionary<string, RoomValue> Properties;
         public int Instantiations;
+        public DateTimeOffset Admitted;
     }
 
     private sealed class ProcessLink
@@ -174,6 +175,11 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
             link.LastSeen = clock.GetUtcNow();
         }
         var unknown = connectionIds.Where(id => Find(id) is null).ToArray();
+        // A member its own live process no longer reports has lost its connection (one that closed while its join
+        // was on the way); a member that came in since the process last looked may simply not be reported yet.
+        var settled = clock.GetUtcNow() - 2 * rules.HeartbeatInterval;
+        foreach (var gone in members.Where(m => m.ProcessId == processId && m.Admitted < settled && !connectionIds.Contains(m.ConnectionId)).ToList())
+            Remove(gone, "its connection is gone");
         return Task.FromResult(unknown);
     }
 
@@ -185,6 +191,7 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
         {
             ConnectionId = member.ConnectionId, ProcessId = member.ProcessId, Actor = nextActor++,
             UserId = member.UserId, NickName = setup.NickName, Properties = new Dictionary<string, RoomValue>(setup.Properties),
+            Admitted = clock.GetUtcNow(),
         };
         members.Add(m);
         if (creator || master == 0) master = m.Actor;

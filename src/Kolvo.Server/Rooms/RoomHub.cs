@@ -56,9 +56,9 @@ internal sealed class RoomHub(RoomRelay relay, RoomRules rules, IGrainFactory gr
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         request.Name = name;
         c.NickName = request.Player.NickName;
-        c.Room = name;
         var error = await Room(name).Create(relay.Member(c, request.Player), RoomWire.Pack(request));
-        if (error is not null) { c.Room = null; Refuse(c, RoomOperation.Create, error); }
+        if (error is null) c.Room = name;
+        else Refuse(c, RoomOperation.Create, error);
     }
 
     public async Task JoinRoom(JoinRoomRequest request)
@@ -69,9 +69,9 @@ internal sealed class RoomHub(RoomRelay relay, RoomRules rules, IGrainFactory gr
             Refuse(c, RoomOperation.Join, bad);
             return;
         }
-        c.Room = request!.Name;
         var error = await Room(request!.Name).Join(relay.Member(c, request.Player), null, 0);
-        if (error is not null) { c.Room = null; Refuse(c, RoomOperation.Join, error); }
+        if (error is null) c.Room = request.Name;
+        else Refuse(c, RoomOperation.Join, error);
     }
 
     public async Task JoinRandomRoom(JoinRandomRequest request)
@@ -83,9 +83,9 @@ internal sealed class RoomHub(RoomRelay relay, RoomRules rules, IGrainFactory gr
         // The lobby may be a moment behind; each room checks again, and the next is tried when one refuses.
         foreach (var name in await Lobby.Match(filter, request.MaxPlayers))
         {
+            if (await Room(name).Join(member, filter, request.MaxPlayers) is not null) continue;
             c.Room = name;
-            if (await Room(name).Join(member, filter, request.MaxPlayers) is null) return;
-            c.Room = null;
+            return;
         }
         Refuse(c, RoomOperation.JoinRandom, "no open room matches");
     }

@@ -47,6 +47,21 @@ public sealed class DeadProcessTests(RoomServerFixture server)
         GC.KeepAlive(silent);
     }
 
+    [Fact]
+    public void A_member_whose_live_process_no_longer_reports_its_connection_leaves_the_room()
+    {
+        using var table = new RoomTable(server);
+        var a = table.Creator("a", new() { ["rules"] = 0 }, roomName: "vanished-" + Guid.NewGuid().ToString("N"));
+        var relay = server.Host.Services.GetRequiredService<RoomRelay>();
+        // As if its connection closed while the join was on the way: the room has it, the process does not.
+        var member = relay.Member(new RoomConnection("vanished-connection", "vanished", 1), new PlayerSetup { NickName = "vanished" });
+        var joined = Blocking(() => server.Host.Grains.GetGrain<IRoomGrain>(a.Client.CurrentRoom!.Name).Join(member, null, 0));
+        Assert.Null(joined);
+        table.Until(() => a.Log.Has("entered 2"), "a sees the member come in");
+        table.Until(() => a.Log.Has("gone 2"), "the member its process does not know leaves");
+        Assert.Equal([1], a.Client.CurrentRoom!.Players.Keys);
+    }
+
     // Grain calls finish on the silo's threads; this test's thread is its engine's and must not be handed away.
     private static T Blocking<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
 }
