@@ -17,10 +17,9 @@ public static class CloudDependencies
     public static Task<CloudDependencyStatus> CheckAndFixDependenciesAsync(Engine.Engine engine)
     {
         var server = CloudServer.For(engine);
-        var health = server.Send(HttpMethod.Get, ServerRoutes.Health, null, null, answer => answer.Read<HealthAnswer>());
-        return server.OnMain(health.ContinueWith(t => t, TaskScheduler.Default), t =>
+        return server.SendWithOutcome(HttpMethod.Get, ServerRoutes.Health, null, null, t =>
         {
-            if (t.IsCompletedSuccessfully && t.Result.IsKolvo) return CloudDependencyStatus.Available;
+            if (t.IsCompletedSuccessfully && t.Result.Read<HealthAnswer>().IsKolvo) return CloudDependencyStatus.Available;
             var why = t.Exception?.InnerException?.Message ?? "the server does not answer as a Kolvo server";
             Engine.Log.Warning("The cloud is not available: " + why);
             return t.Exception?.InnerException is CloudException { IsNoServer: true }

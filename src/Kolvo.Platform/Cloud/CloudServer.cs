@@ -66,23 +66,26 @@ public sealed class CloudServer
     /// Sends one request and reads its answer off the main thread; <paramref name="onMain"/> then runs on the main
     /// thread with the answer and its result completes the task there. A refusal fails the task with the server's text.
     /// </summary>
-    internal Task<T> Send<T>(HttpMethod method, string route, string? token, HttpContent? body, Func<CloudAnswer, T> onMain)
-    {
-        var request = SendAsync(method, route, token, body);
-        return OnMain(request, onMain);
-    }
+    internal Task<T> Send<T>(HttpMethod method, string route, string? token, HttpContent? body, Func<CloudAnswer, T> onMain) =>
+        Finish(Request(method, route, token, body), request => onMain(request.GetAwaiter().GetResult()));
 
-    /// <summary>Finishes a task's result on the main thread (see <see cref="Send{T}"/>).</summary>
-    internal Task<T> OnMain<TIn, T>(Task<TIn> work, Func<TIn, T> onMain)
+    /// <summary>
+    /// Like <see cref="Send{T}"/>, but <paramref name="onMain"/> sees the finished request, failed or not, so it can
+    /// turn a refusal into an outcome of its own.
+    /// </summary>
+    internal Task<T> SendWithOutcome<T>(HttpMethod method, string route, string? token, HttpContent? body, Func<Task<CloudAnswer>, T> onMain) =>
+        Finish(Request(method, route, token, body), onMain);
+
+    // The continuation posts to the main thread; what onMain returns or throws completes the task there, so
+    // continuations attached to it run in the frame loop too.
+    private Task<T> Finish<T>(Task<CloudAnswer> work, Func<Task<CloudAnswer>, T> onMain)
     {
         var done = new TaskCompletionSource<T>();
         work.ContinueWith(t => engine.Dispatcher.Post(() =>
         {
             try
             {
-                if (t.IsFaulted) done.SetException(t.Exception!.InnerExceptions);
-                else if (t.IsCanceled) done.SetCanceled();
-                else done.SetResult(onMain(t.Result));
+                done.SetResult(onMain(t));
             }
             catch (Exception ex)
             {
@@ -96,7 +99,7 @@ public sealed class CloudServer
 
     internal static HttpContent RawJson(string json) => new StringContent(json, Encoding.UTF8, "application/json");
 
-    private async Task<CloudAnswer> SendAsync(HttpMethod method, string route, string? token, HttpContent? body)
+    private async Task<CloudAnswer> Request(HttpMethod method, string route, string? token, HttpContent? body)
     {
         using var limit = new CancellationTokenSource(RequestTimeout);
         Uri server;

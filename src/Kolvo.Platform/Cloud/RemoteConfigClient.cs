@@ -92,26 +92,22 @@ public sealed class RemoteConfigClient
         if (cacheExpiration > TimeSpan.Zero && lastSuccess is { } at && DateTimeOffset.UtcNow - at < cacheExpiration)
             return Task.CompletedTask;
         Info = Info with { LastFetchStatus = RemoteFetchStatus.Pending };
-        var request = server.Send(HttpMethod.Get, CloudRoutes.Config, null, null, answer =>
+        pending = server.SendWithOutcome(HttpMethod.Get, CloudRoutes.Config, null, null, request =>
         {
-            fetched = new Dictionary<string, string>(answer.Read<ConfigAnswer>().Values);
-            lastSuccess = DateTimeOffset.UtcNow;
-            Info = new RemoteConfigInfo(RemoteFetchStatus.Success, lastSuccess, null, null);
-            return true;
-        });
-        pending = server.OnMain(request.ContinueWith(t => t, TaskScheduler.Default), t =>
-        {
-            if (t.Exception?.InnerException is CloudException { Status: 429 } capped)
+            switch (request.Exception?.InnerException)
             {
-                Info = Info with { LastFetchStatus = RemoteFetchStatus.Throttled, ThrottledUntil = capped.Until, Error = capped.Message };
-                return true;
+                case null:
+                    fetched = new Dictionary<string, string>(request.Result.Read<ConfigAnswer>().Values);
+                    lastSuccess = DateTimeOffset.UtcNow;
+                    Info = new RemoteConfigInfo(RemoteFetchStatus.Success, lastSuccess, null, null);
+                    return true;
+                case CloudException { Status: 429 } capped:
+                    Info = Info with { LastFetchStatus = RemoteFetchStatus.Throttled, ThrottledUntil = capped.Until, Error = capped.Message };
+                    return true;
+                case var failure:
+                    Info = Info with { LastFetchStatus = RemoteFetchStatus.Failure, Error = failure.Message };
+                    throw failure;
             }
-            if (t.Exception?.InnerException is { } failure)
-            {
-                Info = Info with { LastFetchStatus = RemoteFetchStatus.Failure, Error = failure.Message };
-                throw failure;
-            }
-            return true;
         });
         return pending;
     }
