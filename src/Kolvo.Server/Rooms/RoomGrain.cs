@@ -34,7 +34,7 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
     private readonly List<Member> members = new(); // ascending actor numbers
     private readonly List<ViewInfo> views = new();
     private readonly Dictionary<string, ProcessLink> processes = new(StringComparer.Ordinal);
-    private CreateRoomRequest? spec;
+    private CreateRoomRequest? options;
     private int nextActor = 1;
     private int master;
     private long created;
@@ -46,9 +46,9 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
 
     public Task<string?> Create(RoomMember member, byte[] request)
     {
-        if (spec is not null) return Task.FromResult<string?>("a room of this name exists");
+        if (options is not null) return Task.FromResult<string?>("a room of this name exists");
         var create = RoomWire.Unpack<CreateRoomRequest>(request);
-        spec = create;
+        options = create;
         created = clock.GetUtcNow().UtcTicks;
         timer ??= this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(rules.HeartbeatInterval, rules.HeartbeatInterval) { Interleave = false });
         Admit(member, create.Player, creator: true);
@@ -57,10 +57,10 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
 
     public Task<string?> Join(RoomMember member, byte[]? filter, int maxPlayers)
     {
-        if (spec is null) return Refuse("room does not exist");
+        if (options is null) return Refuse("room does not exist");
         if (members.Any(m => m.ConnectionId == member.ConnectionId)) return Refuse("already in this room");
-        if (!spec.IsOpen) return Refuse("room is closed");
-        if (members.Count >= spec.MaxPlayers) return Refuse("room is full");
+        if (!options.IsOpen) return Refuse("room is closed");
+        if (members.Count >= options.MaxPlayers) return Refuse("room is full");
         if (filter is not null && !Matches(RoomWire.Unpack<Dictionary<string, RoomValue>>(filter), maxPlayers))
             return Refuse("room no longer matches");
         Admit(member, RoomWire.Unpack<PlayerSetup>(member.Setup), creator: false);
@@ -97,7 +97,7 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
         if (Find(connectionId) is not { } m) return NotInRoom();
         if (m.Actor != master) return Refuse("only the master changes the room");
         var change = RoomWire.Unpack<Dictionary<string, RoomValue>>(properties);
-        if (Merge(spec!.Properties, change) is { } bad) return Refuse(bad);
+        if (Merge(options!.Properties, change) is { } bad) return Refuse(bad);
         Broadcast(new RoomEvent { Kind = RoomEventKind.RoomProperties, Actor = m.Actor, Properties = change }, null);
         Announce();
         return Ok();
@@ -107,7 +107,7 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
     {
         if (Find(connectionId) is not { } m) return NotInRoom();
         if (m.Actor != master) return Refuse("only the master opens or closes the room");
-        spec!.IsOpen = open;
+        options!.IsOpen = open;
         Broadcast(new RoomEvent { Kind = RoomEventKind.OpenChanged, Actor = m.Actor, Open = open }, null);
         Announce();
         return Ok();
@@ -221,12 +221,12 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
             foreach (var m in members.Where(m => m.ProcessId == processId).ToList())
                 Remove(m, "its server process stopped answering");
         }
-        if (members.Count == 0 && emptySince is { } since && now - since >= TimeSpan.FromMilliseconds(spec?.EmptyRoomTtlMs ?? 0))
+        if (members.Count == 0 && emptySince is { } since && now - since >= TimeSpan.FromMilliseconds(options?.EmptyRoomTtlMs ?? 0))
         {
             await Lobby.Remove(Name);
             timer?.Dispose();
             timer = null;
-            spec = null;
+            options = null;
             DeactivateOnIdle();
             return;
         }
@@ -236,11 +236,11 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
 
     private bool Matches(Dictionary<string, RoomValue> filter, int maxPlayers)
     {
-        if (spec is null) return false;
-        if (maxPlayers > 0 && spec.MaxPlayers != maxPlayers) return false;
+        if (options is null) return false;
+        if (maxPlayers > 0 && options.MaxPlayers != maxPlayers) return false;
         foreach (var (key, value) in filter)
         {
-            if (!spec.LobbyKeys.Contains(key) || !spec.Properties.TryGetValue(key, out var own) || !own.SameAs(value))
+            if (!options.LobbyKeys.Contains(key) || !options.Properties.TryGetValue(key, out var own) || !own.SameAs(value))
                 return false;
         }
         return true;
@@ -260,25 +260,25 @@ internal sealed class RoomGrain(RoomRules rules, TimeProvider clock, IGrainFacto
 
     private void Announce()
     {
-        if (spec is null) return;
+        if (options is null) return;
         Lobby.Update(new LobbyEntry
         {
-            Name = Name, PlayerCount = members.Count, MaxPlayers = spec.MaxPlayers, IsOpen = spec.IsOpen,
-            IsVisible = spec.IsVisible, Properties = RoomWire.Pack(spec.Properties), LobbyKeys = spec.LobbyKeys.ToArray(),
+            Name = Name, PlayerCount = members.Count, MaxPlayers = options.MaxPlayers, IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible, Properties = RoomWire.Pack(options.Properties), LobbyKeys = options.LobbyKeys.ToArray(),
             Created = created,
         }).Ignore();
     }
 
     private RoomSnapshot Snapshot(Member local, bool creator) => new()
     {
-        Name = Name, MaxPlayers = spec!.MaxPlayers, IsOpen = spec.IsOpen, IsVisible = spec.IsVisible, Master = master,
-        LocalActor = local.Actor, Created = creator, Properties = new(spec.Properties), LobbyKeys = new(spec.LobbyKeys),
+        Name = Name, MaxPlayers = options!.MaxPlayers, IsOpen = options.IsOpen, IsVisible = options.IsVisible, Master = master,
+        LocalActor = local.Actor, Created = creator, Properties = new(options.Properties), LobbyKeys = new(options.LobbyKeys),
         Players = members.Select(Info).ToList(), Views = views.ToList(),
     };
 
     private PlayerInfo Info(Member m) => new()
     {
-        Actor = m.Actor, UserId = spec!.PublishUserId ? m.UserId : "", NickName = m.NickName,
+        Actor = m.Actor, UserId = options!.PublishUserId ? m.UserId : "", NickName = m.NickName,
         Properties = new Dictionary<string, RoomValue>(m.Properties),
     };
 
