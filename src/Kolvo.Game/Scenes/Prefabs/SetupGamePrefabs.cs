@@ -34,6 +34,9 @@ public static class SetupGamePrefabs
         // the screen wakes once it is whole, so its components find their parts authored
         root.GameObject.SetActive(false);
         var layout = root.GameObject.AddComponent<SetupGameLayout>();
+        // the screen's own ground, so its light captions read over any title picture
+        var ground = UiBuild.Image("Ground", root, Card);
+        ground.RectTransform.Stretch();
         var content = UiBuild.Rect("Content", root);
         content.Stretch();
         var contentLayout = content.GameObject.AddComponent<SetupGameLayout>();
