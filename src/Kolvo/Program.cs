@@ -12,7 +12,7 @@ namespace Kolvo.App
     {
         public const string Usage =
             "usage: kolvo [--scene N | --gallery NAME] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD] [--server URL]\n" +
-            "  --scene N          start on scene N instead of the game scene (numbers below)\n" +
+            "  --scene N          start on scene N instead of the main menu (numbers below)\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game (names below)\n" +
             "  --speed N          run game time N times faster (demos and smoke tests)\n" +
             "  --frames N         run N frames, then exit\n" +
@@ -58,7 +58,7 @@ namespace Kolvo.App
             if (a.Date is { } date) engine.Clock.SetDate(date);
             Kolvo.Platform.Culture.GlobalizationCheck.WarnIfInvariant();
             SceneList.Register(engine.Scenes);
-            // The start-up opens the asked-for scene; with none, the main menu (until it exists, the game scene).
+            // The start-up opens the asked-for scene; with none, the main menu.
             int? first = a.Scene;
             if (a.Gallery is not null)
             {
@@ -84,7 +84,7 @@ namespace Kolvo.App
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world
-            if (first is null or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone) GameSceneSetup.EnsureDefault();
+            if (first is null or (int)KolvoScenes.MainMenu or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone) GameSceneSetup.EnsureDefault();
             if (a.Speed is { } speed) Time.TimeScale = speed;
             ScreenLayoutReport.StartLogFromEnvironment();
             EmbeddedServer.Register(engine, a.ServerUrl);

@@ -181,6 +181,7 @@ public sealed class BackgroundTests : IDisposable
         var window = (RecordingWindowControl)host.Engine.Device.Window;
         var menu = new GameObject("Menu").AddComponent<Menu2>();
         menu.screenSetupGame = menu.GameObject.AddComponent<Setup2>();
+        host.Step(); // the menu's start sets the main menu's state
         MainMenuController.state = state;
         host.PressKey(Key.Back);
         host.Step();

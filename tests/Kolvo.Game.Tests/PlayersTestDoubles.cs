@@ -48,10 +48,13 @@ internal sealed class FakePlayersHandler : IMultiplayer
     public ServerStatus serverStatus { get; set; } = ServerStatus.Connected;
     public Action<ServerStatus>? OnServerStatus { get; set; }
     public void ConnectServer(string server, Action<ServerStatus>? onConnect) { }
+    /// <summary>The completion of the last disconnect, for the test to call when the connection "has ended".</summary>
+    public Action<ServerStatus>? PendingDisconnect;
     public void DisconnectServer(Action<ServerStatus>? onDisonnect)
     {
         Disconnects++;
         isServerConnected = false;
+        PendingDisconnect = onDisonnect;
     }
     public bool isInRoom => true;
     public RoomStatus roomStatus { get; set; } = RoomStatus.InRoom;

@@ -114,7 +114,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void The_start_up_object_carries_its_managers_and_the_scene_step_opens_the_game_without_a_menu()
+    public void The_start_up_object_carries_its_managers_and_the_scene_step_opens_the_main_menu()
     {
         SceneList.Start(host.Engine);
         Assert.True(host.StepUntil(() => GameManager.isInit, 200));
@@ -125,7 +125,7 @@ public sealed class StartupTests : IDisposable
         Assert.NotNull(gm.buttonSounds!.smoothButtonLight!.Clip);
         Assert.NotNull(gm.musicPlayer!.audioSource!.Clip);
         Assert.NotNull(gm.GetComponent<AndroidQuit>());
-        Assert.Equal((int)KolvoSceneLoader.GetGameScene(), host.Engine.Scenes.ActiveScene?.BuildIndex);
+        Assert.Equal((int)KolvoScenes.MainMenu, host.Engine.Scenes.ActiveScene?.BuildIndex);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
         Assert.Equal(60, Application.TargetFrameRate);
     }

@@ -7,6 +7,9 @@ public sealed class GameSceneSmokeTests : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "kolvo-smoke-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The game scene a desktop window opens (the phone layout's number); the first command opens the menu.</summary>
+    internal const string GameSceneNumber = "3";
+
     public GameSceneSmokeTests() => Directory.CreateDirectory(work);
 
     public void Dispose() => Directory.Delete(work, recursive: true);
@@ -17,7 +20,7 @@ public sealed class GameSceneSmokeTests : IDisposable
         var shot = Path.Combine(work, name + ".png");
         data = Path.Combine(work, name);
         StoredSetup.Write(data, seats.Split(','));
-        var (code, output) = AppRunner.Run("--speed", speed, "--frames", frames.ToString(), "--screenshot", shot, "--data", data);
+        var (code, output) = AppRunner.Run("--scene", GameSceneNumber, "--speed", speed, "--frames", frames.ToString(), "--screenshot", shot, "--data", data);
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
         var keep = Environment.GetEnvironmentVariable("KOLVO_SMOKE_SHOTS");

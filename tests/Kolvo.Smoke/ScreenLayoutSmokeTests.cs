@@ -22,7 +22,7 @@ public sealed class ScreenLayoutSmokeTests : SmokeTest
         var data = Path.Combine(Work, "data");
         StoredSetup.Write(data, "ai", "ai");
         var (code, output) = AppRunner.RunWith(new Dictionary<string, string> { ["KOLVO_LAYOUT_LOG"] = log },
-            "--speed", "30", "--frames", "900", "--size", $"{width}x{height}", "--screenshot", shot, "--data", data);
+            "--scene", GameSceneSmokeTests.GameSceneNumber, "--speed", "30", "--frames", "900", "--size", $"{width}x{height}", "--screenshot", shot, "--data", data);
         Assert.True(code == 0, $"exit code {code}:\n{output}");
 
         var lines = File.ReadAllLines(log);

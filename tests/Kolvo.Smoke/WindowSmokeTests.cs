@@ -34,31 +34,31 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts.Count > 1 && notBackground > pixels / 1000, $"the screenshot looks blank: {counts.Count} colour(s), {notBackground} pixels off the background");
     }
 
-    // The README's first command on a fresh data folder: the start-up runs to its end and opens the game scene with
-    // the default set-up (the main menu does not exist yet): the felt table beside or above the ivory sheet.
+    // The README's first command on a fresh data folder, on a summer's day: the start-up runs to its end and opens the
+    // main menu: the title's green hills with the ivory gift popup of a fresh record over them.
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
-    public void A_first_start_runs_the_start_up_and_shows_the_game_scene(int width, int height)
+    public void A_first_start_runs_the_start_up_and_shows_the_main_menu_with_its_gift(int width, int height)
     {
         AppRunner.RequireDisplay();
         var shot = Path.Combine(work, $"first-{width}x{height}.png");
-        var (code, output) = AppRunner.Run("--frames", "120", "--size", $"{width}x{height}", "--screenshot", shot, "--data", Path.Combine(work, "fresh"));
+        var (code, output) = AppRunner.Run("--frames", "120", "--size", $"{width}x{height}", "--date", "2026-06-01", "--screenshot", shot, "--data", Path.Combine(work, "fresh"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("[INIT] Wait for Analytics init...", output);
         Assert.Contains("[INIT] UserName: ", output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((width, height), (image.Width, image.Height));
-        int felt = 0, ivory = 0, n = 0;
+        int green = 0, ivory = 0, n = 0;
         for (var i = 0; i < image.Data.Length; i += 4 * 7)
         {
             int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
-            if (g > r + 30 && g > b + 10) felt++;
+            if (g > r + 30 && g > b + 10) green++;
             else if (r > 220 && g > 210 && b > 190) ivory++;
             n++;
         }
-        Assert.True(felt > n / 5, $"no felt table: {felt} of {n} samples");
-        Assert.True(ivory > n / 10, $"no score sheet: {ivory} of {n} samples");
+        Assert.True(green > n / 4, $"no title hills: {green} of {n} samples");
+        Assert.True(ivory > n / 20, $"no gift popup: {ivory} of {n} samples");
     }
 
     /// <summary>
@@ -68,7 +68,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Theory]
     [InlineData("dice-in-flight", "", "--gallery", "dice", "--frames", "40")]
     [InlineData("dice-at-rest", "", "--gallery", "dice", "--frames", "160")]
-    [InlineData("computer-match", "ai,ai,ai", "--speed", "16", "--frames", "300")]
+    [InlineData("computer-match", "ai,ai,ai", "--scene", GameSceneSmokeTests.GameSceneNumber, "--speed", "16", "--frames", "300")]
     public async Task A_scripted_run_draws_the_same_frame_every_time(string name, string seats, params string[] args)
     {
         AppRunner.RequireDisplay();
@@ -98,7 +98,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("unexpected argument 'stray'", "stray")]
     [InlineData("there is no scene 99", "--scene", "99")]
     [InlineData("there is no gallery 'nope'", "--gallery", "nope")]
-    [InlineData("there is no scene 1 (scenes: 0 Init, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", "--scene", "1")]
+    [InlineData("there is no scene 4 (scenes: 0 Init, 1 MainMenu, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", "--scene", "4")]
     [InlineData("--data takes a folder, not ''", "--data", "")]
     [InlineData("--data takes a folder, not '   '", "--data", "   ")]
     [InlineData("--scene and --gallery cannot be used together", "--scene", "2", "--gallery", "dice")]
@@ -120,7 +120,7 @@ public sealed class WindowSmokeTests : IDisposable
         var (code, output) = AppRunner.Run("--help");
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("usage: kolvo", output);
-        Assert.Contains("scenes: 0 Init, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", output);
-        Assert.Contains("galleries: 3d, dice, kit, players, popups, settings, setup, sheet, title, ui", output);
+        Assert.Contains("scenes: 0 Init, 1 MainMenu, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", output);
+        Assert.Contains("galleries: 3d, dice, kit, menu-match, players, popups, settings, setup, sheet, title, ui", output);
     }
 }

@@ -132,8 +132,19 @@ public sealed class Animator : Behaviour
             var t = Pick(controller.AnyStateTransitions.Where(x => x.To != state)) ?? Pick(state.Transitions);
             if (t is null) break;
             Consume(t);
+            FinishClip(t);
             Enter(t.To);
         }
+    }
+
+    // An exit at the clip's end may come a rounding hair early: the end's events and pose happen first.
+    private void FinishClip(AnimatorTransition t)
+    {
+        if (!t.HasExitTime || t.ExitTime < 1 || state?.Clip is not { Loop: false, Length: > 0 } clip || stateTime >= clip.Length) return;
+        var len = clip.Length;
+        clip.FireEvents(GameObject, stateTime, len);
+        clip.Sample(GameObject, len);
+        stateTime = len;
     }
 
     private AnimatorTransition? Pick(IEnumerable<AnimatorTransition> list)

@@ -67,6 +67,8 @@ public static class GameScene
 
         var canvas = UiBuild.Canvas("Canvas", portrait ? PortraitReference : LandscapeReference, 0.5f);
         var root = canvas.RectTransform;
+        // the menu pushed over the match hides the game's interface; popping it shows it again
+        canvas.GameObject.AddComponent<KolvoSceneDisableOnPushScene>(m => m.OnlyCanvas = true);
         var sheet = ScoreSheetBuilder.Create(root, "ScoreTable", game);
         // Where the tray's near x edge lies on a tall screen: the right edge of the player strip over the table's left side.
         var trayEdge = UiBuild.Rect("TrayEdge", root, new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlayersPrefabs.EntryWidth + 24, 690), new Vector2(0, 0), Vector2.Zero);
@@ -159,8 +161,6 @@ public static class GameScene
         buttons.Throw.OnClick.AddListener(controller.ThrowClicked);
         buttons.Menu.OnClick.AddListener(controller.Menu);
         buttons.Chat.OnClick.AddListener(() => controller.SendChatMessage((int)ChatMessage.WellPlayed));
-        // The menu button waits for a menu scene to go to.
-        buttons.Menu.GameObject.SetActive(Engine.Current?.Scenes.IsRegistered((int)KolvoScenes.MainMenu) ?? false);
         // Quick chat only talks to other devices.
         buttons.Chat.GameObject.SetActive(game.IsNetworkGame());
     }

@@ -21,6 +21,7 @@ public static class SceneList
         (FirstGallery + 7, "settings", SettingsGallery.Build),
         (FirstGallery + 8, "title", TitleGallery.Build),
         (FirstGallery + 9, "setup", SetupGallery.Build),
+        (FirstGallery + 10, "menu-match", MenuGallery.BuildOverMatch),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>
@@ -30,6 +31,7 @@ public static class SceneList
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Init, "Init", BuildInit);
+        scenes.Register((int)KolvoScenes.MainMenu, nameof(KolvoScenes.MainMenu), MainMenuScene.Build);
         scenes.Register((int)KolvoScenes.KolvoGame_iPad, nameof(KolvoScenes.KolvoGame_iPad), GameScene.BuildTablet);
         scenes.Register((int)KolvoScenes.KolvoGame_iPhone, nameof(KolvoScenes.KolvoGame_iPhone), GameScene.BuildPhone);
         foreach (var (buildIndex, name, build) in GalleryScenes)

@@ -56,6 +56,38 @@ public sealed class AnimatorTests
         Assert.Equal("Idle", animator.CurrentStateName);
     }
 
+    /// <summary>
+    /// Frames whose sum falls a hair short of the clip's length still leave the state at its end: the event at
+    /// the end must fire before the exit, whatever the frame time.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, 1.2f)]
+    [InlineData(1f / 60, 1.2f)]
+    [InlineData(1f / 60, 1f)]
+    [InlineData(1f / 30, 0.7f)]
+    public void An_event_at_the_end_of_a_clip_fires_once_before_an_exit_at_its_end(float frameTime, float length)
+    {
+        Log.Quiet = true;
+        using var host = new Host(new HostOptions { FrameTime = frameTime });
+        var ended = 0;
+        var clip = new AnimationClip("Intro")
+            .AddCurve("", (o, v) => o.Transform.LocalScale = new Vector3(v), new AnimationCurve(new Keyframe(0, 0), new Keyframe(length, 1)))
+            .AddEvent(length, _ => ended++);
+        var controller = new AnimatorController().AddParameter("Play", AnimatorParameterType.Trigger);
+        var idle = controller.AddState("Idle");
+        var play = controller.AddState("Play", clip);
+        controller.DefaultState = idle;
+        controller.AddTransition(idle, play).WhenTrigger("Play");
+        controller.AddTransition(play, idle).AfterClip();
+        var animator = new GameObject("Logo").AddComponent<Animator>();
+        animator.Controller = controller;
+        animator.SetTrigger("Play");
+        host.StepUntil(() => animator.CurrentStateName == "Play", 5);
+        host.StepUntil(() => animator.CurrentStateName == "Idle", 1000);
+        host.Step(10);
+        Assert.Equal(1, ended);
+    }
+
     [Fact]
     public void Bool_and_float_conditions_pick_states()
     {

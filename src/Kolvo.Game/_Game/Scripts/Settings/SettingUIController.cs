@@ -35,6 +35,17 @@ public sealed class SettingUIController : Behaviour
         if (textLanguage is not null) textLanguage.Value = LocalizationManager.CurrentLanguage;
         // the cloud's id, which is logged at start anyway; never the device identifier behind the account
         if (textUserID is not null) textUserID.Value = USERID + ProgressManager.playerData.UserId;
+        started = true;
+        MoreGamesController.SendOpenedEvents();
+    }
+
+    private bool started;
+
+    // the screen reports its showing with the more-games screen's two events; it has none of its own. A screen
+    // built shown and hidden before it starts was never seen.
+    protected override void OnEnable()
+    {
+        if (started) MoreGamesController.SendOpenedEvents();
     }
 
     public void OnClickSound()

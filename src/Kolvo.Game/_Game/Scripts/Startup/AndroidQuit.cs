@@ -10,7 +10,8 @@ public sealed class AndroidQuit : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Back)) return;
-        if (!mainMenu.IsAlive()) mainMenu = FindObjectOfType<MainMenuController>();
+        // the controller sits on the main menu's root, which is hidden while another screen is up
+        if (!mainMenu.IsAlive()) mainMenu = FindObjectOfType<MainMenuController>(includeInactive: true);
         if (mainMenu is null) return;
         switch (MainMenuController.state)
         {

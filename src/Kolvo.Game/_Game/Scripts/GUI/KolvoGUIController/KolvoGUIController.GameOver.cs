@@ -185,11 +185,23 @@ public partial class KolvoGUIController
 
     // ---- restart and menu ----
 
-    /// <summary>The game-over panel's restart: a new match with the stored set-up.</summary>
+    /// <summary>
+    /// The game-over panel's restart: a new match with the stored set-up; once an online match's countdown has run
+    /// out, the way home to the main menu instead.
+    /// </summary>
     public void RestartGame()
     {
-        KolvoGameConfig.LazyInstantiate().LoadConfig();
+        var config = KolvoGameConfig.LazyInstantiate();
+        config.LoadConfig();
         if (plannedRateApp) return;
+        if (gameOverPanel is { timeOut: true })
+        {
+            if (config.networkGame && GameScreenLinks.FindInScene<IKolvoLobby>()?.PlayersHandler is { isServerConnected: true } server)
+                server.DisconnectServer(null);
+            config.LoadConfig();
+            KolvoSceneLoader.LoadMainMenu();
+            return;
+        }
         KolvoSceneLoader.LoadGame();
     }
 

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Kolvo.Engine;
+using Kolvo.Engine.UI;
+using Kolvo.Platform.Localization;
+
+/// <summary>
+/// The menu scene built by code: the title (background and logo), the start buttons, the spinner of the start-up,
+/// the coin and rank labels, the panel of a game running underneath, the gift and warning popups, and the new-game
+/// set-up and settings screens. A wide window puts the buttons right of the logo's column and the game panel on the left; a tall one
+/// stacks logo, buttons and panel. A resized window lays the menu out again for its new shape.
+/// </summary>
+public static class MainMenuScene
+{
+    private static readonly Color ButtonGreen = new(0.16f, 0.55f, 0.3f);
+    private static readonly Color ButtonDark = new(0.1f, 0.13f, 0.16f, 0.9f);
+    private static readonly Color PanelGlass = new(0.05f, 0.08f, 0.07f, 0.82f);
+    private static readonly Color Cream = new(0.97f, 0.95f, 0.88f);
+
+    /// <summary>The parts of a built menu, for tests and galleries.</summary>
+    public sealed class Parts
+    {
+        public required MainMenuController Controller;
+        public required Canvas Canvas;
+        public required Button NewGame;
+        public required Button Settings;
+        public required Button HighScores;
+        public required Button Leagues;
+        public required Button Shop;
+        public required Button MoreGames;
+        public required Button Resume;
+        public required Button SettingsBack;
+        public required GameObject Logo;
+        public required TitlePicture Title;
+        public required LabelCoins Coins;
+        public required LabelRank Rank;
+        public required MenuLayout Layout;
+    }
+
+    /// <summary>The parts of the menu built last on this engine, while it is loaded.</summary>
+    public static Parts? Current => EngineObject.FindObjectOfType<MenuLayout>(includeInactive: true)?.parts;
+
+    public static void Build(Scene scene)
+    {
+        var tall = Screen.Height > Screen.Width;
+        // over the game screen's canvas when the menu is pushed over a match
+        var canvas = UiBuild.Canvas("MenuCanvas", tall ? GameScene.PortraitReference : GameScene.LandscapeReference, 0.5f, sortOrder: 10);
+        var top = canvas.RectTransform;
+
+        // background, figures and snow stay behind every screen; the logo belongs to the main menu's own objects
+        var title = TitlePrefabs.Build(top);
+
+        var rootRect = UiBuild.Rect("MainMenu", top);
+        rootRect.Stretch();
+        var root = rootRect.GameObject;
+        var played = MainMenuController.IsAnimationPlayed;
+
+        var logo = title.Logo;
+        logo.Transform.SetParent(rootRect);
+        var jingle = logo.GameObject.AddComponent<StartupJingle>();
+        jingle.audioSource = AudioManager.Source(logo.GameObject, GeneratedSounds.Jingle);
+        var show = logo.GameObject.AddComponent<ShowUIElements>();
+        var logoAnimator = logo.GameObject.AddComponent<Animator>();
+        logoAnimator.Controller = LogoIntro(show, jingle);
+
+        var spinner = UiBuild.Image("Timer", rootRect, MenuPopupPrefabs.Gold, BuiltinSprites.Ring);
+        spinner.Type = ImageType.Filled;
+        spinner.FillMethod = FillMethod.Radial360;
+        var timer = spinner.GameObject.AddComponent<CountDownTimer>(t => t.image = spinner);
+
+        var buttonsRect = UiBuild.Rect("StartButtons", rootRect);
+        var buttonsAnimator = buttonsRect.GameObject.AddComponent<Animator>();
+        buttonsAnimator.Controller = ButtonsShow();
+        var newGame = StartButton(buttonsRect, "NewGame", LocTermKeys.MainScene_NewGame, ButtonGreen);
+        var settings = StartButton(buttonsRect, "Settings", LocTermKeys.MainScene_Settings, ButtonDark);
+        var highScores = StartButton(buttonsRect, "HighScores", LocTermKeys.MainScene_Highscore, ButtonDark);
+        var leagues = StartButton(buttonsRect, "Leagues", null, ButtonDark);
+        var shop = StartButton(buttonsRect, "Shop", LocTermKeys.MainScene_Shop, ButtonDark);
+        var moreGames = StartButton(buttonsRect, "MoreGames", LocTermKeys.MainScene_MoreGames, ButtonDark);
+        // their screens come later: the buttons wait, hidden
+        foreach (var waiting in new[] { highScores, leagues, shop, moreGames }) waiting.GameObject.SetActive(false);
+
+        var coins = MenuPopupPrefabs.Coins(rootRect);
+        var rank = MenuPopupPrefabs.Rank(rootRect);
+        // shown by the intro's end; at once when the intro has run before
+        coins.GameObject.SetActive(played);
+        rank.GameObject.SetActive(played);
+        show.ObjectsToShow.Add(coins.GameObject);
+        show.ObjectsToShow.Add(rank.GameObject);
+
+        var (panel, avatars, status, time, resume) = GamePanel(rootRect);
+
+        var message = MenuPopupPrefabs.Message(rootRect);
+        var dialog = MenuPopupPrefabs.Dialog(rootRect);
+
+        // the online tab stays closed until online play is there
+        var setupScreen = SetupGamePrefabs.Screen(top, onlineEnabled: false);
+        var settingsScreen = SettingsPrefabs.Screen(top);
+        var back = UiBuild.Button("Back", settingsScreen.Transform, "<", ButtonGreen, BuiltinSprites.Circle, 30, Color.White);
+        ((RectTransform)back.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(44, -44), new Vector2(56, 56));
+        settingsScreen.GameObject.SetActive(false);
+
+        var c = root.AddComponent<MainMenuController>(m =>
+        {
+            m.root = root;
+            m.startButtons = buttonsRect.GameObject;
+            m.animatorLogo = logoAnimator;
+            m.animatorStartButtons = buttonsAnimator;
+            m.Timer = timer;
+            m.currentGamePanel = panel;
+            m.avatars = avatars;
+            m.gameStateTitle = status;
+            m.gameTimeTitle = time;
+            m.messagePanel = message;
+            m.dialogPanel = dialog;
+            m.giftIcon = MenuPopupPrefabs.CoinIcon();
+            m.screenSettings = settingsScreen;
+            m.screenSetupGame = setupScreen;
+        });
+        setupScreen.mainMenuController = c;
+        setupScreen.GameObject.SetActive(false);
+        newGame.OnClick.AddListener(c.OnClickNewGame);
+        settings.OnClick.AddListener(c.OnSettingsClick);
+        highScores.OnClick.AddListener(c.OnClickHighscore);
+        leagues.OnClick.AddListener(c.OnClickLeagues);
+        shop.OnClick.AddListener(c.OnClickShop);
+        moreGames.OnClick.AddListener(c.OnClickMoreGames);
+        resume.OnClick.AddListener(c.ResumeGame);
+        back.OnClick.AddListener(c.ShowMainMenu);
+
+        var layout = canvas.GameObject.AddComponent<MenuLayout>();
+        layout.scaler = canvas.GetComponent<CanvasScaler>();
+        layout.logo = (RectTransform)logo.Transform;
+        layout.spinner = spinner.RectTransform;
+        layout.buttons = buttonsRect;
+        layout.coins = (RectTransform)coins.Transform;
+        layout.rank = (RectTransform)rank.Transform;
+        layout.panel = (RectTransform)panel.Transform;
+        layout.Arrange(tall);
+        layout.parts = new Parts
+        {
+            Controller = c,
+            Canvas = canvas,
+            NewGame = newGame,
+            Settings = settings,
+            HighScores = highScores,
+            Leagues = leagues,
+            Shop = shop,
+            MoreGames = moreGames,
+            Resume = resume,
+            SettingsBack = back,
+            Logo = logo.GameObject,
+            Title = title,
+            Coins = coins,
+            Rank = rank,
+            Layout = layout,
+        };
+    }
+
+    // ---- title ----
+
+    /// <summary>The logo's "Play": it drops in, swells and settles; at its end the menu's hidden objects show and the music starts.</summary>
+    private static AnimatorController LogoIntro(ShowUIElements show, StartupJingle jingle)
+    {
+        var intro = new AnimationClip("Intro")
+            .AddCurve("", (go, v) => go.Transform.LocalScale = new Vector3(v, v, 1),
+                new AnimationCurve(new Keyframe(0, 0.2f), new Keyframe(0.7f, 1.12f), new Keyframe(1.0f, 0.97f), new Keyframe(1.2f, 1)))
+            .AddEvent(1.2f, _ =>
+            {
+                show.ShowObjects();
+                jingle.PlayJingle();
+            });
+        var controller = new AnimatorController().AddParameter("Play", AnimatorParameterType.Trigger);
+        var idle = controller.AddState("Idle");
+        var play = controller.AddState("Play", intro);
+        controller.DefaultState = idle;
+        controller.AddTransition(idle, play).WhenTrigger("Play");
+        controller.AddTransition(play, idle).AfterClip();
+        return controller;
+    }
+
+    /// <summary>The buttons' "Show": they grow in from the middle.</summary>
+    private static AnimatorController ButtonsShow()
+    {
+        var clip = new AnimationClip("Show")
+            .AddCurve("", (go, v) => go.Transform.LocalScale = new Vector3(v, v, 1),
+                new AnimationCurve(new Keyframe(0, 0.6f), new Keyframe(0.22f, 1.05f), new Keyframe(0.35f, 1)));
+        var controller = new AnimatorController().AddParameter("Show", AnimatorParameterType.Trigger);
+        var idle = controller.AddState("Idle");
+        var state = controller.AddState("Show", clip);
+        controller.DefaultState = idle;
+        controller.AddAnyStateTransition(state).WhenTrigger("Show");
+        controller.AddTransition(state, idle).AfterClip();
+        return controller;
+    }
+
+    public const float ButtonHeight = 72f;
+    public const float ButtonStep = 88f;
+    public const float ButtonWidth = 360f;
+
+    private static Button StartButton(RectTransform parent, string name, string? term, Color color)
+    {
+        var b = UiBuild.Button(name, parent, name, color, BuiltinSprites.RoundedRect, 32, Color.White);
+        var label = b.GetComponentInChildren<Text>()!;
+        label.FontStyle = FontStyle.Bold;
+        if (term is not null) label.GameObject.AddComponent<LocalizedText>().Term = term;
+        return b;
+    }
+
+    // ---- the game underneath ----
+
+    public static readonly Vector2 PanelSize = new(360, 300);
+
+    private static (GameObject Panel, Image?[] Avatars, Text Status, Text Time, Button Resume) GamePanel(RectTransform parent)
+    {
+        var panel = UiBuild.Image("CurrentGamePanel", parent, PanelGlass, BuiltinSprites.RoundedRect);
+        var heading = UiBuild.Text("Title", panel.Transform, "Current game", 28, TextAnchor.MiddleCenter, Cream);
+        heading.FontStyle = FontStyle.Bold;
+        heading.GameObject.AddComponent<LocalizedText>().Term = LocTermKeys.MainMenu_CurrentGame;
+        heading.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(-24, 40));
+
+        // the seats shown sit centred in their row
+        var row = UiBuild.Rect("Seats", panel.Transform);
+        row.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(-24, 74));
+        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.Spacing = 10;
+        group.ChildForceExpandWidth = group.ChildForceExpandHeight = false;
+        var avatars = new Image?[KolvoGameConfig.MAX_PLAYERS];
+        for (int i = 0; i < avatars.Length; i++)
+        {
+            var avatar = UiBuild.Image("Seat" + i, row, Color.White, BuiltinSprites.Circle);
+            var size = avatar.GameObject.AddComponent<LayoutElement>();
+            size.PreferredWidth = size.PreferredHeight = 70;
+            avatar.PreserveAspect = true;
+            // the seat's colour as a ring over the picture; it hides with the slot
+            var ring = UiBuild.Image("Ring", avatar.Transform, GameScreenLinks.SeatColor(SheetColors.Seats.ToArray(), i), BuiltinSprites.Ring);
+            ring.RectTransform.Stretch(-4, -4, -4, -4);
+            ring.RaycastTarget = false;
+            avatars[i] = avatar;
+        }
+
+        var status = UiBuild.Text("GameState", panel.Transform, "", 26, TextAnchor.MiddleCenter, MenuPopupPrefabs.Gold);
+        status.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(-24, 36));
+        var time = UiBuild.Text("GameTime", panel.Transform, "", 20, TextAnchor.MiddleCenter, Cream);
+        time.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -192), new Vector2(-24, 26));
+
+        var resume = UiBuild.Button("Resume", panel.Transform, "", ButtonGreen, BuiltinSprites.RoundedRect, 28, Color.White);
+        ((RectTransform)resume.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(200, 64));
+        var arrow = UiBuild.Image("Play", resume.Transform, Color.White, MenuArt.PlayArrow());
+        ((RectTransform)arrow.Transform).Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        arrow.RaycastTarget = false;
+        panel.GameObject.SetActive(false);
+        return (panel.GameObject, avatars, status, time, resume);
+    }
+
+    // ---- layout ----
+
+    /// <summary>Places the menu for a wide or a tall window, again whenever the window changes shape.</summary>
+    public sealed class MenuLayout : Behaviour
+    {
+        public CanvasScaler? scaler;
+        public RectTransform? logo, spinner, buttons, coins, rank, panel;
+        public Parts? parts;
+        public bool portrait;
+
+        protected override void Update()
+        {
+            var tall = Screen.Height > Screen.Width;
+            if (tall != portrait) Arrange(tall);
+        }
+
+        public void Arrange(bool tall)
+        {
+            portrait = tall;
+            if (scaler is not null) scaler.ReferenceResolution = tall ? GameScene.PortraitReference : GameScene.LandscapeReference;
+            var topCentre = new Vector2(0.5f, 1);
+            // wide: the logo and buttons in the middle column, the game panel on the left; tall: all stacked
+            var logoAt = tall ? new Vector2(0, -250) : new Vector2(0, -180);
+            // the title fits the logo's size to the width
+            if (logo is not null) logo.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt, logo.SizeDelta);
+            spinner?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt - new Vector2(0, tall ? 260 : 220), new Vector2(72, 72));
+            var buttonsTop = tall ? -420f : -320f;
+            buttons?.Set(topCentre, topCentre, new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(ButtonWidth, 4 * ButtonStep));
+            if (buttons is not null) StackButtons(buttons);
+            coins?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 52));
+            rank?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(190, 52));
+            // clear of the title's figures at the foot of the screen
+            if (tall) panel?.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 210), PanelSize);
+            else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, -20), PanelSize);
+        }
+
+        /// <summary>The shown buttons one under the other, with no gap for the hidden ones.</summary>
+        public static void StackButtons(RectTransform buttons)
+        {
+            var row = 0;
+            foreach (var child in buttons.Children)
+            {
+                if (!child.GameObject.ActiveSelf || child is not RectTransform rt) continue;
+                rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -row * ButtonStep), new Vector2(ButtonWidth, ButtonHeight));
+                row++;
+            }
+        }
+    }
+}
