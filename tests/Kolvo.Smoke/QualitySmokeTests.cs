@@ -14,7 +14,7 @@ public sealed class QualitySmokeTests : SmokeTest
         var name = "quality-" + level;
         var data = Path.Combine(Work, "data-" + name);
         StoredSetup.Write(data, new Dictionary<string, int> { ["KolvoGraphicsQualityLevel"] = level }, "ai", "ai");
-        var image = Shoot(name, "--speed", "4", "--frames", "240");
+        var image = Shoot(name, "--scene", GameSceneSmokeTests.GameSceneNumber, "--speed", "4", "--frames", "240");
         double Share(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match) =>
             image.Count(x0, y0, x1, y1, match) / (double)((x1 - x0) * (y1 - y0));
 
