@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action>
     ["ui"] = UiBench.Run,
     ["match"] = MatchSceneBench.Run,
     ["startup"] = StartupBench.Run,
+    ["title"] = TitleBench.Run,
     ["server-startup"] = ServerStartupBench.Run,
     ["rooms"] = RoomBench.Run,
     ["cloud"] = CloudBench.Run,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kolvo.Engine;
 
 /// <summary>
@@ -65,6 +66,7 @@ public static class TitleArt
 
     // ---- drawing, in pixels with y down from the top edge ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture2D Paint(int w, int h, string name, Func<float, float, Color> shade)
     {
         var t = new Texture2D(w, h) { Name = name };
@@ -78,8 +80,10 @@ public static class TitleArt
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Cover(float sdf) => Math.Clamp(0.5f - sdf, 0f, 1f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color Over(Color below, Color above, float coverage)
     {
         var a = coverage * above.A;
@@ -90,6 +94,7 @@ public static class TitleArt
         return new Color(Mix(below.R, above.R), Mix(below.G, above.G), Mix(below.B, above.B), outA);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -97,6 +102,7 @@ public static class TitleArt
         return Vector2.Distance(p, a + ab * t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float RoundBox(Vector2 p, Vector2 centre, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
@@ -104,6 +110,7 @@ public static class TitleArt
     }
 
     // Signed distance to a triangle: negative inside.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         var d = MathF.Min(MathF.Min(Segment(p, a, b), Segment(p, b, c)), Segment(p, c, a));
@@ -113,8 +120,10 @@ public static class TitleArt
         return inside ? -d : d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Circle(Vector2 p, Vector2 centre, float r) => Vector2.Distance(p, centre) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Hash(float x, float y)
     {
         var h = MathF.Sin(x * 127.1f + y * 311.7f) * 43758.547f;
@@ -132,14 +141,32 @@ public static class TitleArt
         // right of the logo on a wide screen, at the right edge of a tall one
         var glow = new Vector2(w * 0.77f, h * (winter ? 0.5f : 0.48f));
         var glowColour = winter ? new Color(0.98f, 0.97f, 0.86f) : new Color(1f, 0.97f, 0.78f);
-        return Paint(w, h, name, (x, y) =>
+        // the hills' edges and the pines depend on the column only: worked out once per column
+        const float spacing = 74f;
+        var farYs = new float[w];
+        var nearYs = new float[w];
+        var pines = new (float X, float Base, float Tall)[w, 3];
+        for (var col = 0; col < w; col++)
         {
+            var x = col + 0.5f;
+            farYs[col] = FarHill(x, h);
+            nearYs[col] = h * 0.78f + 30 * MathF.Sin(x * 0.007f + 4f) + 12 * MathF.Sin(x * 0.019f + 2f);
+            for (var k = -1; k <= 1; k++)
+            {
+                var tx = (MathF.Floor(x / spacing) + k + 0.5f) * spacing;
+                pines[col, k + 1] = (tx, FarHill(tx, h) + 8, 40 + 30 * Hash(tx, 1));
+            }
+        }
+        var haloReach = w * 0.08f * MathF.Log(0.35f * 512); // beyond it the halo adds less than a 512th
+        return Paint(w, h, name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        {
+            var col = (int)x;
             var p = new Vector2(x, y);
             var v = y / h;
             var c = Color.Lerp(top, horizon, MathF.Pow(Math.Clamp(v / 0.75f, 0f, 1f), 1.6f));
             // the moon or the sun, with a soft halo
             var d = Vector2.Distance(p, glow);
-            c = Over(c, glowColour, 0.35f * MathF.Exp(-d / (w * 0.08f)));
+            if (d < haloReach) c = Over(c, glowColour, 0.35f * MathF.Exp(-d / (w * 0.08f)));
             c = Over(c, glowColour, Cover(d - w * 0.045f));
             if (winter)
             {
@@ -156,23 +183,20 @@ public static class TitleArt
             }
             else
             {
-                // two soft clouds
-                foreach (var (cx, cy, s) in new[] { (0.1f, 0.5f, 0.9f), (0.55f, 0.26f, 1f), (0.3f, 0.36f, 0.7f) })
+                // three soft clouds
+                foreach (var (cx, cy, s) in Clouds)
                 {
+                    if (MathF.Abs(x - w * cx - 14 * s) > 110 * s || MathF.Abs(y - h * cy) > 70 * s) continue; // far from this cloud
                     var cloud = MathF.Min(MathF.Min(Circle(p, new(w * cx, h * cy), 38 * s), Circle(p, new(w * cx + 44 * s, h * cy + 12 * s), 30 * s)),
                         RoundBox(p, new(w * cx + 14 * s, h * cy + 24 * s), new(74 * s, 18 * s), 18 * s));
                     c = Over(c, new Color(1f, 1f, 1f, 0.9f), Cover(cloud));
                 }
             }
             // far hills, then a row of little pines, then the near hills
-            var farY = h * 0.66f + 26 * MathF.Sin(x * 0.011f + 1.3f) + 14 * MathF.Sin(x * 0.027f);
-            c = Over(c, far, Cover(farY - y));
-            for (var k = -1; k <= 1; k++)
+            c = Over(c, far, Cover(farYs[col] - y));
+            for (var k = 0; k < 3; k++)
             {
-                const float spacing = 74f;
-                var tx = (MathF.Floor(x / spacing) + k + 0.5f) * spacing;
-                var baseY = h * 0.66f + 26 * MathF.Sin(tx * 0.011f + 1.3f) + 14 * MathF.Sin(tx * 0.027f) + 8;
-                var tall = 40 + 30 * Hash(tx, 1);
+                var (tx, baseY, tall) = pines[col, k];
                 // a triangle: half width shrinking to the top
                 var rel = (baseY - y) / tall;
                 var half = (1 - rel) * tall * 0.32f;
@@ -181,7 +205,7 @@ public static class TitleArt
                 if (winter && rel is >= 0 and <= 1)
                     c = Over(c, Color.White, Math.Clamp(inTree, 0f, 1f) * Math.Clamp((rel - 0.62f) * 40f, 0f, 1f));
             }
-            var nearY = h * 0.78f + 30 * MathF.Sin(x * 0.007f + 4f) + 12 * MathF.Sin(x * 0.019f + 2f);
+            var nearY = nearYs[col];
             c = Over(c, near, Cover(nearY - y));
             // a lighter ridge along the near hills' edge
             c = Over(c, winter ? Color.White : new Color(0.4f, 0.68f, 0.34f), Cover(MathF.Abs(y - nearY - 5) - 4) * 0.7f);
@@ -190,6 +214,11 @@ public static class TitleArt
             return c;
         });
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float FarHill(float x, int h) => h * 0.66f + 26 * MathF.Sin(x * 0.011f + 1.3f) + 14 * MathF.Sin(x * 0.027f);
+
+    private static readonly (float X, float Y, float Size)[] Clouds = { (0.1f, 0.5f, 0.9f), (0.55f, 0.26f, 1f), (0.3f, 0.36f, 0.7f) };
 
     // Letter strokes in a 1024x320 logo: K, die, L, V, die.
     private const int LogoW = 1024, LogoH = 320;
@@ -204,10 +233,21 @@ public static class TitleArt
     private static readonly Vector2[] dice = { new(300, 160), new(860, 160) };
     private const float StrokeHalf = 24f, DieHalf = 88f;
 
-    private static float LogoShape(Vector2 p)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float LogoShape(Vector2 p) => MathF.Min(Letters(p), Dice(p));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Letters(Vector2 p)
     {
         var d = float.MaxValue;
         foreach (var (a, b) in strokes) d = MathF.Min(d, Segment(p, a, b) - StrokeHalf);
+        return d;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Dice(Vector2 p)
+    {
+        var d = float.MaxValue;
         foreach (var c in dice) d = MathF.Min(d, RoundBox(p, c, new(DieHalf), 26));
         return d;
     }
@@ -224,19 +264,21 @@ public static class TitleArt
             new Vector2[] { new(-44, -44), new(44, -44), new(0, 0), new(-44, 44), new(44, 44) },
             new Vector2[] { new(-44, -48), new(44, -48), new(-44, 0), new(44, 0), new(-44, 48), new(44, 48) },
         };
-        return Paint(LogoW, LogoH, name, (x, y) =>
+        return Paint(LogoW, LogoH, name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var p = new Vector2(x, y);
             var c = Color.Clear;
-            var shape = LogoShape(p);
+            var letters = Letters(p);
+            var shape = MathF.Min(letters, Dice(p));
+            // nothing reaches this far from the letters: not the shadow, the snow or the hat's bobble
+            if (shape > 80) return c;
             c = Over(c, new Color(0, 0, 0, 0.35f), Cover(LogoShape(p - new Vector2(8, 10)) - 6)); // drop shadow
             c = Over(c, edge, Cover(shape - 9));
-            var letters = float.MaxValue;
-            foreach (var (a, b) in strokes) letters = MathF.Min(letters, Segment(p, a, b) - StrokeHalf);
             c = Over(c, Color.Lerp(fill, edge, Math.Clamp((y - 80) / 400f, 0f, 1f)), Cover(letters));
             for (var i = 0; i < dice.Length; i++)
             {
                 var inDie = Cover(RoundBox(p, dice[i], new(DieHalf), 26));
+                if (inDie <= 0) continue;
                 c = Over(c, dieFace, inDie);
                 foreach (var q in pips[i]) c = Over(c, pip, Cover(Circle(p, dice[i] + q, 14)) * inDie);
             }
@@ -267,7 +309,7 @@ public static class TitleArt
         var dark = new Color(body.R * 0.55f, body.G * 0.55f, body.B * 0.55f);
         var ink = new Color(0.1f, 0.1f, 0.12f);
         var centre = new Vector2(110, 104);
-        return Paint(w, h, name, (x, y) =>
+        return Paint(w, h, name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var p = new Vector2(x, y);
             var c = Color.Clear;
@@ -299,7 +341,7 @@ public static class TitleArt
     private static Texture2D DrawFlake()
     {
         const int n = 32;
-        return Paint(n, n, "Title/Flake", (x, y) =>
+        return Paint(n, n, "Title/Flake", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var d = Vector2.Distance(new(x, y), new(n / 2f));
             return new Color(1, 1, 1, MathF.Pow(Math.Clamp(1 - d / (n / 2f), 0f, 1f), 0.8f));
