@@ -23,28 +23,15 @@ internal sealed class ScriptedGamesClient : IGamesServiceClient
     public string UserName => Name;
 }
 
-/// <summary>The main menu's part in the set-up screen's tests: it counts its showings.</summary>
-internal sealed class CountingMenu : MainMenuController
-{
-    public int shown;
-    public override void ShowMainMenu()
-    {
-        shown++;
-        base.ShowMainMenu();
-    }
-}
-
 /// <summary>
-/// The set-up screen in a scene of its own, opened after the start-up as the app opens a scene: the screen from its
-/// builder on a canvas, with a menu controller that counts the way back.
+/// The set-up screen as a player reaches it: the app's start-up opens the main menu, whose New game opens the screen.
+/// The welcome gift is taken first, so no popup covers the menu.
 /// </summary>
 internal sealed class SetupScreenHarness : IDisposable
 {
-    public const int Scene = 91;
-
     public readonly Host host;
     public SetupGame screen = null!;
-    public CountingMenu menu = null!;
+    public MainMenuScene.Parts menu = null!;
     public readonly ScriptedGamesClient games = new();
 
     /// <summary>
@@ -56,17 +43,11 @@ internal sealed class SetupScreenHarness : IDisposable
     {
         Log.Quiet = true;
         games.AnswerAtOnce = startupSignIn;
-        host = GameStart.Open(Scene, new HostOptions { FrameTime = 1f / 60f, ScreenWidth = width, ScreenHeight = height, DataFolder = data },
+        host = GameStart.Open((int)KolvoScenes.MainMenu, new HostOptions { FrameTime = 1f / 60f, ScreenWidth = width, ScreenHeight = height, DataFolder = data },
             setup: e =>
             {
                 // a desktop window keeps its shape
                 e.Screen.RotatesOnRequest = false;
-                e.Scenes.Register(Scene, "SetupTest", _ =>
-                {
-                    var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720), 0.5f);
-                    canvas.GameObject.AddComponent<CountingMenu>();
-                    SetupGamePrefabs.Screen(canvas.Transform, onlineEnabled);
-                });
                 setup?.Invoke(e);
             },
             beforeStart: () =>
@@ -74,16 +55,26 @@ internal sealed class SetupScreenHarness : IDisposable
                 StartupServices.Current.GamesClient = games;
                 beforeStart?.Invoke();
             });
-        screen = EngineObject.FindObjectOfType<SetupGame>()!;
-        menu = EngineObject.FindObjectOfType<CountingMenu>()!;
-        menu.screenSetupGame = screen;
-        MainMenuController.state = MenuState.setupgame;
         if (startupSignIn is not null) Assert.True(host.StepUntil(() => GameManager.isInit, 2000), "the start-up did not finish");
         games.AnswerAtOnce = null;
+        menu = MainMenuScene.Current!;
+        screen = menu.Controller.screenSetupGame!;
+        Assert.False(screen.GameObject.ActiveSelf);
+        // tests reach the online layout, which the app keeps closed
+        screen.onlineEnabled = onlineEnabled;
+        Assert.True(host.StepUntil(() => menu.NewGame.GameObject.ActiveInHierarchy, 600), "the menu shows no New game");
+        if (menu.Controller.messagePanel is { IsVisible: true } gift) gift.Hide();
+        host.Step();
+        Tap(menu.NewGame);
+        Assert.Equal(MenuState.setupgame, MainMenuController.state);
+        Assert.True(screen.GameObject.ActiveInHierarchy);
         host.Step(2);
     }
 
     public void Dispose() => host.Dispose();
+
+    /// <summary>The main menu shows again, the set-up screen hidden.</summary>
+    public bool BackHome => MainMenuController.state == MenuState.mainmenu && !screen.GameObject.ActiveSelf && menu.Controller.root!.ActiveSelf;
 
     public void Step(int frames = 1) => host.Step(frames);
 

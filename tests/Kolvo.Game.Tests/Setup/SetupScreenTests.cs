@@ -96,8 +96,7 @@ public sealed class SetupScreenTests
         s.Type(s.screen.privateRoomName!, "abc");
         s.Type(s.screen.playerOnlineToggle!.inputField!, "Zed");
         s.Tap(s.screen.backButton!);
-        Assert.Equal(1, s.menu.shown);
-        Assert.Equal(MenuState.mainmenu, MainMenuController.state);
+        Assert.True(s.BackHome);
         Assert.False(s.screen.messageObject!.ActiveSelf);
         Assert.Equal(gameUnderneath ? 0 : 1, Prefs.GetInt(KEY_IS_ONLINE, 0));
         Assert.Equal(gameUnderneath ? "" : "abc", Prefs.GetString(KEY_PRIVATE_ROOM_NAME, ""));
@@ -119,15 +118,16 @@ public sealed class SetupScreenTests
     }
 
     [Theory]
-    [InlineData(MenuState.game, 1)]
-    [InlineData(MenuState.setupgame, 0)]
-    public void Escape_takes_the_back_action_during_a_game_and_nothing_on_the_set_up(MenuState state, int backs)
+    [InlineData(MenuState.game, true)]
+    [InlineData(MenuState.setupgame, false)]
+    public void Escape_takes_the_back_action_during_a_game_and_nothing_on_the_set_up(MenuState state, bool back)
     {
         using var s = new SetupScreenHarness();
         MainMenuController.state = state;
         s.host.PressKey(Key.Back);
         s.Step(2);
-        Assert.Equal(backs, s.menu.shown);
+        Assert.Equal(back, s.BackHome);
+        if (!back) Assert.True(s.screen.GameObject.ActiveSelf);
     }
 
     [Fact]
