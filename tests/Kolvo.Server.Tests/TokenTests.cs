@@ -139,6 +139,27 @@ public sealed class TokenTests(ServerFixture server)
         }
     }
 
+    [Fact]
+    public async Task Only_signed_in_tokens_are_written_to_the_store()
+    {
+        // Room-only tokens are handed to every game that connects; rooms themselves live in memory, and so do they.
+        var room = await server.RoomTokenAsync();
+        var user = await Tokens.IssueUserTokenAsync("user-3");
+
+        Assert.NotNull(await Tokens.ValidateAsync(room.Token));
+        Assert.Equal((0, 1), (StoredRows(room.Token), StoredRows(user.Token)));
+    }
+
+    private long StoredRows(string token)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.DataFolder, Kolvo.Server.Storage.SqliteGrainStorage.FileName)};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM grain_state WHERE grain_id LIKE '%' || $hash || '%';";
+        command.Parameters.AddWithValue("$hash", TokenService.Hash(token));
+        return (long)command.ExecuteScalar()!;
+    }
+
     private static byte[] ReadShared(string file)
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
