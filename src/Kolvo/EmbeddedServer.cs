@@ -12,10 +12,15 @@ public static class EmbeddedServer
 {
     public const string FolderName = "server";
 
+    /// <summary>Environment variable naming another loopback port to look at and host on than the fixed one.</summary>
+    public const string PortVariable = "KOLVO_SERVER_PORT";
+
     public static void Register(Engine.Engine engine, string? serverUrl)
     {
         var locator = ServerLocator.For(engine);
         locator.ServerUrl = serverUrl;
+        if (int.TryParse(Environment.GetEnvironmentVariable(PortVariable), out var port) && port is > 0 and < 65536)
+            locator.Port = port;
         var folder = Path.Combine(engine.DataFolder, FolderName);
         locator.EmbeddedFactory = async (port, cancellation) => await KolvoServerHost.StartEmbeddedAsync(port, folder, cancellation);
     }

@@ -41,6 +41,9 @@ internal static class AppRunner
     {
         Assert.True(File.Exists(AppDll), $"the game is not built at {AppDll}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A game that needs a server hosts or joins one on a port of this run's own, never on the fixed port, which
+        // another test run or a player's game may hold.
+        psi.Environment["KOLVO_SERVER_PORT"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -53,5 +56,12 @@ internal static class AppRunner
             throw new TimeoutException("the game did not exit within 120 s: " + string.Join(' ', args));
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
