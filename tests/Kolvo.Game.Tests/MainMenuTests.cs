@@ -223,6 +223,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(m.NewGame.GameObject.ActiveInHierarchy);
         Assert.True(m.Coins.GameObject.ActiveInHierarchy);
         Assert.False(m.Controller.Timer!.IsAnimating);
+        // a spinner that is not turning must not be drawn either (it showed as a ring behind the buttons)
+        Assert.False(m.Controller.Timer.image!.Enabled);
         Assert.Equal("Idle", m.Controller.animatorLogo!.CurrentStateName);
     }
 

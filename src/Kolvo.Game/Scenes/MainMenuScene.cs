@@ -65,6 +65,7 @@ public static class MainMenuScene
         var spinner = UiBuild.Image("Timer", rootRect, MenuPopupPrefabs.Gold, BuiltinSprites.Ring);
         spinner.Type = ImageType.Filled;
         spinner.FillMethod = FillMethod.Radial360;
+        spinner.Enabled = false; // drawn only while it turns; later menu starts never start it
         var timer = spinner.GameObject.AddComponent<CountDownTimer>(t => t.image = spinner);
 
         var buttonsRect = UiBuild.Rect("StartButtons", rootRect);
