@@ -114,14 +114,19 @@ public sealed class DesktopRunner
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.QueueScroll(wheel);
+        queuedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queuedKeys.Add((KeyboardKey)k);
         foreach (var (rk, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk)) input.QueueKeyDown(key);
-            if (Raylib.IsKeyReleased(rk)) input.QueueKeyUp(key);
+            var (down, up) = KeyTap.Events(Raylib.IsKeyPressed(rk), queuedKeys.Contains(rk), Raylib.IsKeyDown(rk), Raylib.IsKeyReleased(rk));
+            if (down) input.QueueKeyDown(key);
+            if (up) input.QueueKeyUp(key);
         }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.QueueText(char.ConvertFromUtf32(c));
     }
+
+    private readonly List<KeyboardKey> queuedKeys = new();
 
     private static readonly (KeyboardKey, Key)[] Keys =
     {
