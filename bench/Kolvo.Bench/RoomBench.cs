@@ -251,15 +251,7 @@ public static class RoomBench
         {
             using var answer = await Http.PostAsync(new Uri(server, ServerRoutes.RoomToken.TrimStart('/')), null);
             var token = (await answer.Content.ReadFromJsonAsync<TokenAnswer>(ProtocolJson.Options))!.Token;
-            var connection = new HubConnectionBuilder()
-                .WithUrl(new Uri(server, ServerRoutes.RoomHub.TrimStart('/')), o =>
-                {
-                    o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-                    o.Transports = HttpTransportType.WebSockets;
-                    o.SkipNegotiation = true;
-                })
-                .AddMessagePackProtocol()
-                .Build();
+            var connection = RoomClient.BuildHubConnection(server, token);
             var raw = new Raw(connection);
             connection.On<RoomEvent>(RoomHubMethods.Event, e =>
             {

@@ -321,15 +321,7 @@ public sealed class RoomClient
         {
             var server = await located.WaitAsync(cancel);
             var token = Settings.AccessToken is { } t ? await t(server, cancel) : await RoomTokenAsync(server, cancel);
-            conn = new HubConnectionBuilder()
-                .WithUrl(new Uri(server, ServerRoutes.RoomHub.TrimStart('/')), o =>
-                {
-                    o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-                    o.Transports = HttpTransportType.WebSockets;
-                    o.SkipNegotiation = true;
-                })
-                .AddMessagePackProtocol()
-                .Build();
+            conn = BuildHubConnection(server, token);
             conn.On<RoomEvent>(RoomHubMethods.Event, e => engine.Dispatcher.Post(() => Receive(gen, e)));
             conn.Closed += ex =>
             {
@@ -348,6 +340,18 @@ public sealed class RoomClient
         engine.Dispatcher.Post(() => { if (gen == generation) connection = conn; });
         return conn;
     }
+
+    /// <summary>The room hub's connection as every client makes it: websockets only, MessagePack, the token in its query.</summary>
+    public static HubConnection BuildHubConnection(Uri server, string token) =>
+        new HubConnectionBuilder()
+            .WithUrl(new Uri(server, ServerRoutes.RoomHub.TrimStart('/')), o =>
+            {
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
+            .AddMessagePackProtocol()
+            .Build();
 
     private static async Task<string> RoomTokenAsync(Uri server, CancellationToken cancel)
     {

@@ -240,15 +240,7 @@ public sealed class RawClient : IDisposable
     public static RawClient Connect(ServerFixture server) => Task.Run(async () =>
     {
         var token = (await server.RoomTokenAsync()).Token;
-        var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server.Url, ServerRoutes.RoomHub.TrimStart('/')), o =>
-            {
-                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-                o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-            })
-            .AddMessagePackProtocol()
-            .Build();
+        var connection = RoomClient.BuildHubConnection(server.Url, token);
         var raw = new RawClient(connection);
         connection.On<RoomEvent>(RoomHubMethods.Event, e => raw.Events.Enqueue(e));
         connection.Closed += ex => { raw.Closed.TrySetResult(ex); return Task.CompletedTask; };
