@@ -21,14 +21,26 @@ public sealed class TitleLayout : Behaviour
 
     protected override void Start() => Fit();
 
-    protected override void Update() => Fit();
+    // the last fit's inputs: the picture is fitted again only when the window or the background picture changes
+    private Vector2 fittedSize;
+    private Sprite? fittedSprite;
+
+    protected override void Update()
+    {
+        if (Transform is not RectTransform root) return;
+        if (root.RectSize != fittedSize || BackgroundSprite() != fittedSprite) Fit();
+    }
+
+    private Sprite? BackgroundSprite() => background?.GameObject.GetComponent<Image>()?.Sprite;
 
     public void Fit()
     {
         if (Transform is not RectTransform root) return;
         var size = root.RectSize;
         if (size.X <= 0 || size.Y <= 0) return;
-        var sprite = background?.GameObject.GetComponent<Image>()?.Sprite;
+        var sprite = BackgroundSprite();
+        fittedSize = size;
+        fittedSprite = sprite;
         if (background is not null && sprite is not null)
         {
             var aspect = sprite.Rect.Width / sprite.Rect.Height;
