@@ -29,6 +29,8 @@ internal sealed class FakePlayer : IPlayer
     public void UpdateCashedProperties(IDictionary<string, object?> values) { foreach (var (k, v) in values) UpdateCashedProperty(k, v); }
     public void SendProperty(string key, object? value) => UpdateCashedProperty(key, value);
     public void SendProperties(IDictionary<string, object?> values) => UpdateCashedProperties(values);
+    public GameObject? CreateObject(Template? template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        template?.Instantiate(position, rotation);
 }
 
 /// <summary>A room client that raises what the test tells it to, and counts disconnects, flushes and hand-overs.</summary>
@@ -59,6 +61,12 @@ internal sealed class FakePlayersHandler : IMultiplayer
     public bool isInRoom => true;
     public RoomStatus roomStatus { get; set; } = RoomStatus.InRoom;
     public Action<RoomStatus>? OnRoomStatus { get; set; }
+    public IRoom? CurrentRoom => null;
+    public List<IRoom>? GetOpenRooms() => new();
+    public void JoinRandomOrCreateRoom(RoomSettings? settings, Action<RoomStatus>? onJoin) { }
+    public void CreateRoom(string? roomID, RoomSettings? settings, Action<RoomStatus>? onCreate) { }
+    public void JoinRoom(string roomID, Action<RoomStatus>? onJoin) { }
+    public void LeaveRoom(Action<RoomStatus>? onLeave) { }
     public IPlayer? LocalPlayer => Players.Values.FirstOrDefault(p => p.IsLocal);
     public IDictionary<string, IPlayer> Players { get; } = new Dictionary<string, IPlayer>();
     public Action<List<IPlayer>>? OnPlayerListUpdate { get; set; }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Kolvo.Engine;
+
 namespace QEV.Multiplayer
 {
     public enum Provider
@@ -13,6 +16,7 @@ namespace QEV.Multiplayer
         Connected = 2,
     }
 
+    /// <summary>No provider reports Creating: a creation stays Searching until it ends in InRoom or Fail.</summary>
     public enum RoomStatus
     {
         Disconnected = 0,
@@ -42,6 +46,36 @@ namespace QEV.Multiplayer
         /// <summary>Publishes one property of the local player to the room.</summary>
         void SendProperty(string key, object? value);
         void SendProperties(IDictionary<string, object?> properties);
+        /// <summary>Instantiates the template on every client of the room, owned by this player; the local instance.</summary>
+        GameObject? CreateObject(Template? template, Vector3 position, Quaternion rotation);
+    }
+
+    /// <summary>The room the local player is in, or an entry of the lobby's room list.</summary>
+    public interface IRoom
+    {
+        string ID { get; }
+        /// <summary>The master client's actor number as decimal text.</summary>
+        string MasterID { get; }
+        /// <summary>Writing changes only the room the local player is in.</summary>
+        bool IsOpen { get; set; }
+        int PlayersCount { get; }
+        int PlayersMax { get; }
+        /// <summary>Empty for a lobby entry.</summary>
+        List<IPlayer> GetPlayers();
+        /// <summary>None (with a warning) when the room has no such property.</summary>
+        object? GetSetting(string key);
+        /// <summary>Changes an existing property of the joined room; false (with a warning) otherwise.</summary>
+        bool SetSetting(string key, object? value);
+    }
+
+    /// <summary>A room request. <see cref="Name"/> only labels the request in log lines; it never names the room.</summary>
+    public class RoomSettings
+    {
+        public string? Name;
+        public int MaxPlayers;
+        public bool IsClosed;
+        /// <summary>The room properties; a random join also filters on them.</summary>
+        public Dictionary<string, object?>? CustomSettings;
     }
 
     /// <summary>The whole multiplayer layer as one provider implements it.</summary>
@@ -53,7 +87,10 @@ namespace QEV.Multiplayer
 
 namespace QEV.Multiplayer.Core
 {
-    /// <summary>The connection to the room service.</summary>
+    /// <summary>
+    /// The connection to the room service. Completions are one-shot: called once, then forgotten, always after the
+    /// status event of the change that ends them. A request in the wrong state only warns.
+    /// </summary>
     public interface IServerHandler
     {
         bool isServerConnected { get; }
@@ -74,9 +111,19 @@ namespace QEV.Multiplayer.Core
     public interface IRoomsHandler : IServerHandler
     {
         bool isInRoom { get; }
+        /// <summary>None outside a room.</summary>
+        IRoom? CurrentRoom { get; }
         /// <summary>Writing raises <see cref="OnRoomStatus"/>.</summary>
         RoomStatus roomStatus { get; set; }
         Action<RoomStatus>? OnRoomStatus { get; set; }
+        /// <summary>The rooms last announced by the service's lobby.</summary>
+        List<IRoom>? GetOpenRooms();
+        /// <summary>Joins a random open room matching the settings, or creates one; onJoin gets InRoom or Fail.</summary>
+        void JoinRandomOrCreateRoom(RoomSettings? settings, Action<RoomStatus>? onJoin);
+        /// <summary>Creates a room of this name; none lets the service name it.</summary>
+        void CreateRoom(string? roomID, RoomSettings? settings, Action<RoomStatus>? onCreate);
+        void JoinRoom(string roomID, Action<RoomStatus>? onJoin);
+        void LeaveRoom(Action<RoomStatus>? onLeave);
     }
 
     /// <summary>The local player, the room players and their property events.</summary>
@@ -96,5 +143,10 @@ namespace QEV.Multiplayer.Core
         IReadOnlyList<IPlayer> OtherPlayers { get; }
         /// <summary>Hands the master role to another player of the room.</summary>
         void SetMasterClient(IPlayer player);
+    }
+
+    /// <summary>Declared for the lobby of a later provider; nothing uses it.</summary>
+    public interface ILobbyHandler
+    {
     }
 }

@@ -123,5 +123,6 @@ public static class PlayersGallery
         public void UpdateCashedProperties(IDictionary<string, object?> values) { foreach (var (k, v) in values) UpdateCashedProperty(k, v); }
         public void SendProperty(string key, object? value) => UpdateCashedProperty(key, value);
         public void SendProperties(IDictionary<string, object?> values) => UpdateCashedProperties(values);
+        public GameObject? CreateObject(Template? template, Vector3 position, Quaternion rotation) => null;
     }
 }
