@@ -121,6 +121,6 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("usage: kolvo", output);
         Assert.Contains("scenes: 0 Init, 1 MainMenu, 2 KolvoGame_iPad, 3 KolvoGame_iPhone, 100 Gallery: ui", output);
-        Assert.Contains("galleries: 3d, dice, kit, menu-match, players, popups, settings, setup, sheet, title, ui", output);
+        Assert.Contains("galleries: 3d, dice, highscores, kit, menu-match, players, popups, settings, setup, sheet, title, ui", output);
     }
 }

@@ -29,6 +29,7 @@ public static class MainMenuScene
         public required Button MoreGames;
         public required Button Resume;
         public required Button SettingsBack;
+        public required HighscorePrefabs.Parts HighScore;
         public required GameObject Logo;
         public required TitlePicture Title;
         public required LabelCoins Coins;
@@ -78,7 +79,7 @@ public static class MainMenuScene
         var shop = StartButton(buttonsRect, "Shop", LocTermKeys.MainScene_Shop, ButtonDark);
         var moreGames = StartButton(buttonsRect, "MoreGames", LocTermKeys.MainScene_MoreGames, ButtonDark);
         // their screens come later: the buttons wait, hidden
-        foreach (var waiting in new[] { highScores, leagues, shop, moreGames }) waiting.GameObject.SetActive(false);
+        foreach (var waiting in new[] { leagues, shop, moreGames }) waiting.GameObject.SetActive(false);
 
         var coins = MenuPopupPrefabs.Coins(rootRect);
         var rank = MenuPopupPrefabs.Rank(rootRect);
@@ -95,6 +96,7 @@ public static class MainMenuScene
 
         // the online tab stays closed until online play is there
         var setupScreen = SetupGamePrefabs.Screen(top, onlineEnabled: false);
+        var highscoreScreen = HighscorePrefabs.Screen(top);
         var settingsScreen = SettingsPrefabs.Screen(top);
         var back = UiBuild.Button("Back", settingsScreen.Transform, "<", ButtonGreen, BuiltinSprites.Circle, 30, Color.White);
         ((RectTransform)back.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(44, -44), new Vector2(56, 56));
@@ -116,6 +118,7 @@ public static class MainMenuScene
             m.giftIcon = MenuPopupPrefabs.CoinIcon();
             m.screenSettings = settingsScreen;
             m.screenSetupGame = setupScreen;
+            m.screenHighScore = highscoreScreen.Controller.GameObject;
         });
         setupScreen.mainMenuController = c;
         setupScreen.GameObject.SetActive(false);
@@ -127,6 +130,7 @@ public static class MainMenuScene
         moreGames.OnClick.AddListener(c.OnClickMoreGames);
         resume.OnClick.AddListener(c.ResumeGame);
         back.OnClick.AddListener(c.ShowMainMenu);
+        highscoreScreen.Back.OnClick.AddListener(c.ShowMainMenu);
 
         var layout = canvas.GameObject.AddComponent<MenuLayout>();
         layout.scaler = canvas.GetComponent<CanvasScaler>();
@@ -149,6 +153,7 @@ public static class MainMenuScene
             MoreGames = moreGames,
             Resume = resume,
             SettingsBack = back,
+            HighScore = highscoreScreen,
             Logo = logo.GameObject,
             Title = title,
             Coins = coins,

@@ -22,6 +22,7 @@ public static class SceneList
         (FirstGallery + 8, "title", TitleGallery.Build),
         (FirstGallery + 9, "setup", SetupGallery.Build),
         (FirstGallery + 10, "menu-match", MenuGallery.BuildOverMatch),
+        (FirstGallery + 11, "highscores", MenuScreensGallery.BuildHighscores),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

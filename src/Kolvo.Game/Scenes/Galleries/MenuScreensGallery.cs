@@ -1,0 +1,33 @@
+using Kolvo.Engine;
+
+/// <summary>
+/// The main menu opened on one of its screens, as its button opens it, over whatever the data folder holds (the
+/// welcome gift's popup is closed first, unpaid). For looking at the screens: --gallery highscores.
+/// </summary>
+public static class MenuScreensGallery
+{
+    public static void BuildHighscores(Scene scene) => Open(c => c.OnClickHighscore());
+
+    private static void Open(Action<MainMenuController> open) =>
+        new GameObject("MenuScreen").AddComponent<Director>(d => d.open = open);
+
+    // kept across the menu's load, then gone once the screen is up
+    private sealed class Director : Behaviour
+    {
+        public Action<MainMenuController>? open;
+
+        protected override void Start()
+        {
+            DontDestroyOnLoad(GameObject);
+            KolvoSceneLoader.LoadMainMenu();
+        }
+
+        protected override void Update()
+        {
+            if (!GameManager.isInit || MainMenuScene.Current is not { } menu) return;
+            if (menu.Controller.messagePanel is { IsVisible: true } gift) gift.GameObject.SetActive(false);
+            open?.Invoke(menu.Controller);
+            Destroy(GameObject);
+        }
+    }
+}
