@@ -80,6 +80,8 @@ public sealed class DamagedDataMatchTests : IDisposable
                 break;
         }
         using var host = MatchSceneTests.StartMatch(new[] { L, L }, fiveDice: true, KolvoGameRules.EU, dataFolder: folder);
+        // the start-up's sign-in has stored the local player's id beside the earlier unlocks
+        var signedIn = File.Exists(GamesFile) ? File.ReadAllText(GamesFile) : null;
         if (damage == "permission denied")
             GamesService.Current = new LocalGamesService(folder, path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied."));
         if (damage == "reports throw") GamesService.Current = new ThrowingGamesService();
@@ -104,7 +106,10 @@ public sealed class DamagedDataMatchTests : IDisposable
             case "null lists": Assert.DoesNotContain("null", File.ReadAllText(GamesFile)); break;
             case "does not parse": Assert.Equal(Torn, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, LocalGamesService.FileName + ".damaged-*")))); break;
             case "a folder in its place": Assert.True(Directory.Exists(GamesFile)); break;
-            case "permission denied": Assert.Equal(Earlier, File.ReadAllText(GamesFile)); break; // never written over
+            case "permission denied": // never written over
+                Assert.StartsWith(Earlier.TrimEnd('}'), signedIn);
+                Assert.Equal(signedIn, File.ReadAllText(GamesFile));
+                break;
             case "writes fail": Assert.False(File.Exists(GamesFile)); break;
         }
     }

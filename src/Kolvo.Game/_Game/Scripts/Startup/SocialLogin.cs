@@ -10,11 +10,18 @@ public interface IGamesServiceClient
     string UserName { get; }
 }
 
-/// <summary>The local games service: signed in at once, with no player id of its own.</summary>
+/// <summary>The local games service's sign-in: its local user's id (kept in its file) and no name.</summary>
 public sealed class LocalGamesServiceClient : IGamesServiceClient
 {
-    public void Authenticate(Action<bool> done) => done(true);
-    public string? UserId => null;
+    private static ISocialPlatform? Platform => GamesService.Current as ISocialPlatform;
+
+    public void Authenticate(Action<bool> done)
+    {
+        if (Platform is { localUser: { } user } platform) platform.Authenticate(user, done);
+        else done(false);
+    }
+
+    public string? UserId => Platform?.localUser is { authenticated: true } user ? user.id : null;
     public string UserName => "";
 }
 
