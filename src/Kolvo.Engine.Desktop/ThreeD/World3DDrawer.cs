@@ -491,6 +491,11 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             }
             var pts = line.WorldPositions();
             var tint = line.SharedMaterial?.Color ?? Color.White;
+            if (line.Segments)
+            {
+                DrawSegments(line, pts, tint, eye);
+                continue;
+            }
             var n = pts.Length;
             var segments = line.Loop ? n : n - 1;
             var sides = new Vector3[n];
@@ -518,6 +523,23 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // Separate lines, a pair of points each, in the line's start colour.
+    private void DrawSegments(LineRenderer line, Vector3[] pts, Color tint, Vector3 eye)
+    {
+        var c = Mul(line.StartColor, tint);
+        var half = line.WidthAt(0) / 2;
+        for (var i = 0; i + 1 < pts.Length; i += 2)
+        {
+            var a = pts[i];
+            var b = pts[i + 1];
+            var side = Maths.Normalize(Vector3.Cross(b - a, eye - a)) * half;
+            Vertex(a - side, c);
+            Vertex(b - side, c);
+            Vertex(b + side, c);
+            Vertex(a + side, c);
+        }
     }
 
     private void DrawParticles(World3D world, Camera cam)

@@ -20,6 +20,8 @@ public sealed class LineRenderer : Renderer
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
     public bool Loop { get; set; }
+    /// <summary>Each pair of points is a line of its own (points 0-1, 2-3, ...) instead of one strip through all.</summary>
+    public bool Segments { get; set; }
 
     public int PositionCount
     {

@@ -17,6 +17,7 @@ public sealed class Mesh
     private Vector3[] normals = Array.Empty<Vector3>();
     private Vector2[] uv = Array.Empty<Vector2>();
     private Color[] colors = Array.Empty<Color>();
+    private Vector4[] tangents = Array.Empty<Vector4>();
     private int[] triangles = Array.Empty<int>();
 
     public Mesh(string name = "Mesh") => Name = name;
@@ -51,6 +52,13 @@ public sealed class Mesh
         set { colors = Copy(value); Version++; }
     }
 
+    /// <summary>Tangent directions (w: the bitangent's sign); kept for tools, the drawers do not use them.</summary>
+    public Vector4[] Tangents
+    {
+        get => (Vector4[])tangents.Clone();
+        set { tangents = Copy(value); Version++; }
+    }
+
     /// <summary>The triangle list; setting one whose indices run outside the vertices is refused with an error.</summary>
     public int[] Triangles
     {
@@ -63,6 +71,7 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> NormalSpan => normals;
     public ReadOnlySpan<Vector2> UVSpan => uv;
     public ReadOnlySpan<Color> ColorSpan => colors;
+    public ReadOnlySpan<Vector4> TangentSpan => tangents;
     public ReadOnlySpan<int> TriangleSpan => triangles;
 
     public void SetVertices(IReadOnlyList<Vector3>? value)
@@ -112,6 +121,7 @@ public sealed class Mesh
         normals = Array.Empty<Vector3>();
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<Color>();
+        tangents = Array.Empty<Vector4>();
         triangles = Array.Empty<int>();
         Bounds = default;
         Version++;
@@ -140,6 +150,7 @@ public sealed class Mesh
     public bool HasNormals => normals.Length == vertices.Length && normals.Length > 0;
     public bool HasUV => uv.Length == vertices.Length && uv.Length > 0;
     public bool HasColors => colors.Length == vertices.Length && colors.Length > 0;
+    public bool HasTangents => tangents.Length == vertices.Length && tangents.Length > 0;
 
     private static T[] Copy<T>(IReadOnlyList<T>? value)
     {

@@ -23,6 +23,7 @@ public static class SceneList
         (FirstGallery + 9, "setup", SetupGallery.Build),
         (FirstGallery + 10, "menu-match", MenuGallery.BuildOverMatch),
         (FirstGallery + 11, "highscores", MenuScreensGallery.BuildHighscores),
+        (FirstGallery + 12, "loc", LocGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

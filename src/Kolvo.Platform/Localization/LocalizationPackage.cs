@@ -62,6 +62,8 @@ public sealed class LocalizationPackage : ILocalization
     public IReadOnlyList<string> GetAllLanguages(bool skipDisabled = true) =>
         tables.Where(t => !skipDisabled || t.Enabled).Select(t => t.Language).ToArray();
 
+    public IReadOnlyList<string> GetTermsList() => tables.SelectMany(t => t.Terms.Keys).Distinct(StringComparer.Ordinal).ToArray();
+
     public bool TryGetTranslation(string term, out string translation, TranslationOptions? options = null)
     {
         var o = options ?? TranslationOptions.Standard;
@@ -121,6 +123,7 @@ public static class LocalizationManager
     public static string CurrentLanguage { get => Current.CurrentLanguage; set => Current.CurrentLanguage = value; }
     public static string CurrentLanguageCode => Current.CurrentLanguageCode;
     public static IReadOnlyList<string> GetAllLanguages(bool skipDisabled = true) => Current.GetAllLanguages(skipDisabled);
+    public static IReadOnlyList<string> GetTermsList() => Current.GetTermsList();
 
     public static string GetTranslation(string term, bool fixForRtl = true, int maxLineLengthForRtl = 0, bool ignoreRtlNumbers = true,
         bool applyParameters = false, GameObject? localParametersRoot = null, string? overrideLanguage = null) =>

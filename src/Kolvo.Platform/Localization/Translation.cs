@@ -24,6 +24,8 @@ public interface ILocalization
     string CurrentLanguageCode { get; }
     /// <summary>Language names in table order; only the enabled ones unless told otherwise.</summary>
     IReadOnlyList<string> GetAllLanguages(bool skipDisabled = true);
+    /// <summary>Every term key of every language, each once, in table order.</summary>
+    IReadOnlyList<string> GetTermsList();
     bool TryGetTranslation(string term, out string translation, TranslationOptions? options = null);
     /// <summary>The translation, or the key itself (with a warning) when the language has no such term.</summary>
     string GetTranslation(string term, TranslationOptions? options = null);

@@ -4,7 +4,8 @@ using Kolvo.Engine;
 
 /// <summary>
 /// The 3D gallery: the felt table with six dice at rest showing one to six, one die in mid-flight, the tray's outline
-/// as a line and a burst of sparks over a held die. Tapping a die holds or releases it.
+/// as a line and a burst of sparks over a held die. Tapping a die holds or releases it; F2 shows or hides every
+/// die's normals.
 /// </summary>
 public static class ThreeDGallery
 {
@@ -36,6 +37,17 @@ public static class ThreeDGallery
         BuildDice();
         BuildTrayOutline();
         BuildSparks(GameObject.Find("Dice 3")!);
+        new GameObject("Normals switch").AddComponent<NormalsSwitch>();
+    }
+
+    /// <summary>F2 shows or hides the dice's normals.</summary>
+    private sealed class NormalsSwitch : Behaviour
+    {
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(Key.F2)) return;
+            foreach (var m in FindObjectsOfType<MeshDebug>()) m.Shown = !m.Shown;
+        }
     }
 
     /// <summary>Six dice at rest showing one to six, and a seventh tumbling in mid-flight.</summary>
@@ -104,6 +116,7 @@ public static class ThreeDGallery
         var visual = new GameObject("Visual", root.Transform);
         visual.AddComponent<MeshFilter>().Mesh = mesh;
         visual.AddComponent<MeshRenderer>().SharedMaterial = normal;
+        visual.AddComponent<MeshDebug>(m => m.displayLengthScale = DieSize * 0.3f);
         visual.AddComponent<BoxCollider>().Size = new Vector3(DieSize);
         var d = visual.AddComponent<GalleryDie>();
         d.Normal = normal;

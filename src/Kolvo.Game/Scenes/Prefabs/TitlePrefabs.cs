@@ -62,6 +62,7 @@ public static class TitlePrefabs
             c.particleEffect = snow.GameObject;
         });
         logoButton.OnClick.AddListener(controller.OnLogoClick);
+        logoButton.OnClick.AddListener(logo.GameObject.AddComponent<DebugListener>().OnLogoClick);
         return new TitlePicture(root, background, logo, logoButton, figures, snow, controller);
     }
 
