@@ -37,6 +37,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         public RlShader Shader;
         public readonly Dictionary<string, int> Locations = new();
         public Dictionary<string, char> SetByLastMaterial = new(); // name → kind: v(ector), f(loat), i(nt), m(atrix)
+        public Dictionary<string, char> SetNow = new(); // swapped with the above after each material, so neither is made anew
         public long LitFrame = -1;
     }
 
@@ -46,8 +47,8 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private readonly HashSet<string> unknownShaders = new();
     private ShaderSlot? projectedShadow;
     private readonly TextureCache textures = new();
-    private readonly List<(Renderer R, float Depth)> transparent = new();
-    private readonly List<MeshRenderer> opaque = new();
+    private readonly List<(Renderer R, float Depth, int Order)> transparent = new();
+    private readonly List<(MeshRenderer R, int Order)> opaque = new();
     private RlMaterial material;
     private GpuTexture white, softDisk;
     private bool ready;
@@ -70,7 +71,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         frameStamp++;
         TrianglesLastFrame = 0;
         if (frameStamp % 600 == 0) ReleaseDeadMeshes();
-        var cams = world.Cameras.OrderBy(c => c.Depth).ToList();
+        var cams = SortedCameras(world);
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var scale = quality.RenderScale;
         var intoTexture = scale < 1f && sw > 0 && sh > 0;
@@ -92,6 +93,33 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
                 StretchOverWindow(sw, sh);
             }
         }
+    }
+
+    private readonly List<Camera> cams = new();
+    private static readonly Comparison<(MeshRenderer R, int Order)> byQueueOpaque = static (a, b) =>
+    {
+        var q = a.R.SharedMaterial!.RenderQueue.CompareTo(b.R.SharedMaterial!.RenderQueue);
+        return q != 0 ? q : a.Order.CompareTo(b.Order);
+    };
+    private static readonly Comparison<(Renderer R, float Depth, int Order)> byQueueThenFarFirst = static (a, b) =>
+    {
+        var q = a.R.SharedMaterial!.RenderQueue.CompareTo(b.R.SharedMaterial!.RenderQueue);
+        if (q != 0) return q;
+        var d = b.Depth.CompareTo(a.Depth);
+        return d != 0 ? d : a.Order.CompareTo(b.Order);
+    };
+
+    // Lowest depth first; equal depths keep their order (an insertion sort: there are one or two cameras).
+    private List<Camera> SortedCameras(World3D world)
+    {
+        cams.Clear();
+        foreach (var c in world.Cameras)
+        {
+            var at = cams.Count;
+            while (at > 0 && cams[at - 1].Depth > c.Depth) at--;
+            cams.Insert(at, c);
+        }
+        return cams;
     }
 
     private void UseScaledTarget(int width, int height)
@@ -162,20 +190,19 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             {
                 if (r is not MeshRenderer mr || mr.SharedMaterial is not { } m) continue;
                 projected |= m.ProjectedShadows is not null;
-                if (m.Blend == Kolvo.Engine.BlendMode.Opaque) opaque.Add(mr);
-                else transparent.Add((r, Vector3.Transform(r.Bounds.Center, view).Z));
+                if (m.Blend == Kolvo.Engine.BlendMode.Opaque) opaque.Add((mr, opaque.Count));
+                else transparent.Add((r, Vector3.Transform(r.Bounds.Center, view).Z, transparent.Count));
             }
-            // Lower queues first; the sort is stable, so equal queues keep the order they were enabled in.
-            foreach (var mr in opaque.OrderBy(r => r.SharedMaterial!.RenderQueue).ToArray())
+            // Lower queues first; equal queues keep the order they were enabled in.
+            opaque.Sort(byQueueOpaque);
+            foreach (var (mr, _) in opaque)
                 if (mr.SharedMaterial is { } m) DrawMeshRenderer(world, cam, mr, m);
             // a surface whose projected shadows the quality leaves out gets the soft darkening in their place
             if (quality.ContactShadows && (world.ContactShadows || (projected && !quality.ProjectedShadows))) DrawContactShadows(world);
             // Lower queues first, then far to near.
-            var byQueue = transparent.OrderBy(t => t.R.SharedMaterial!.RenderQueue).ThenByDescending(t => t.Depth).ToArray();
-            transparent.Clear();
-            transparent.AddRange(byQueue);
+            transparent.Sort(byQueueThenFarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent)
+            foreach (var (r, _, _) in transparent)
             {
                 if (r.SharedMaterial is not { } m) continue;
                 Raylib.BeginBlendMode(m.Blend == Kolvo.Engine.BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
@@ -289,6 +316,10 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         return shaders["Lit"];
     }
 
+    private static readonly string[] PointPos = ["pointPos[0]", "pointPos[1]", "pointPos[2]", "pointPos[3]"];
+    private static readonly string[] PointColor = ["pointColor[0]", "pointColor[1]", "pointColor[2]", "pointColor[3]"];
+    private static readonly string[] PointRange = ["pointRange[0]", "pointRange[1]", "pointRange[2]", "pointRange[3]"];
+
     private int Loc(ShaderSlot slot, string name)
     {
         if (!slot.Locations.TryGetValue(name, out var loc))
@@ -304,28 +335,33 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         if (slot.LitFrame != frameStamp)
         {
             slot.LitFrame = frameStamp;
-            var sun = world.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
+            Light? sun = null;
+            foreach (var l in world.Lights)
+                if (l.Type == LightType.Directional) { sun = l; break; }
             var dir = sun?.Direction ?? new Vector3(0.3f, -1f, 0.4f);
             var sunColour = sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
             SetVec3(slot, "lightDir", dir);
             SetVec3(slot, "lightColor", sunColour);
             SetVec3(slot, "ambient", Rgb(world.AmbientLight));
             SetVec3(slot, "viewPos", cam.Transform.Position);
-            var points = world.Lights.Where(l => l.Type == LightType.Point).Take(4).ToArray();
-            SetInt(slot, "pointCount", points.Length);
-            for (var i = 0; i < points.Length; i++)
+            var count = 0;
+            foreach (var l in world.Lights)
             {
-                SetVec3(slot, $"pointPos[{i}]", points[i].Transform.Position);
-                SetVec3(slot, $"pointColor[{i}]", Rgb(points[i].Color) * points[i].Intensity);
-                SetFloat(slot, $"pointRange[{i}]", points[i].Range);
+                if (l.Type != LightType.Point) continue;
+                SetVec3(slot, PointPos[count], l.Transform.Position);
+                SetVec3(slot, PointColor[count], Rgb(l.Color) * l.Intensity);
+                SetFloat(slot, PointRange[count], l.Range);
+                if (++count == PointPos.Length) break;
             }
+            SetInt(slot, "pointCount", count);
             var g = world.Globals;
             foreach (var kv in g.Matrices) SetMatrix(slot, kv.Key, kv.Value);
             foreach (var kv in g.Vectors) SetVec4(slot, kv.Key, kv.Value);
             foreach (var kv in g.Floats) SetFloat(slot, kv.Key, kv.Value);
         }
         // Uniforms keep their values between draws: put back what the previous material set and this one does not.
-        var setNow = new Dictionary<string, char>();
+        var setNow = slot.SetNow;
+        setNow.Clear();
         foreach (var kv in m.Vectors) { if (kv.Key != EngineMaterial.ColorProperty) SetVec4(slot, kv.Key, kv.Value); setNow[kv.Key] = 'v'; }
         foreach (var kv in m.Floats) { SetFloat(slot, kv.Key, kv.Value); setNow[kv.Key] = 'f'; }
         foreach (var kv in m.Ints) { SetInt(slot, kv.Key, kv.Value); setNow[kv.Key] = 'i'; }
@@ -334,6 +370,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             if (!setNow.ContainsKey(name)) ResetUniform(world, slot, name, kind);
         // A tint no material set yet starts white, not black.
         if (!setNow.ContainsKey("_TintColor") && !slot.Locations.ContainsKey("_TintColor")) SetVec4(slot, "_TintColor", Vector4.One);
+        slot.SetNow = slot.SetByLastMaterial;
         slot.SetByLastMaterial = setNow;
     }
 
@@ -380,11 +417,10 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             var y = height + 0.0005f;
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
-            foreach (var p in new[] { a - v * reach, b - v * reach, b + v * reach, a + v * reach })
-            {
-                Rlgl.TexCoord2f(0, 0);
-                Rlgl.Vertex3f(p.X, y, p.Y);
-            }
+            ShadowCorner(a - v * reach, y);
+            ShadowCorner(b - v * reach, y);
+            ShadowCorner(b + v * reach, y);
+            ShadowCorner(a + v * reach, y);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive(); // each quad has its own caster values
         }
@@ -393,6 +429,12 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    private static void ShadowCorner(Vector2 p, float y)
+    {
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(p.X, y, p.Y);
     }
 
     private void ResetUniform(World3D world, ShaderSlot slot, string name, char kind)
@@ -473,6 +515,8 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - right.X + up.X, c.Y - right.Y + up.Y, c.Z - right.Z + up.Z);
     }
 
+    private Vector3[] linePoints = new Vector3[64], lineSides = new Vector3[64];
+
     private void DrawLines(World3D world, Camera cam)
     {
         var eye = cam.Transform.Position;
@@ -489,16 +533,18 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
                 Rlgl.SetTexture(white.Id);
                 Rlgl.Begin(DrawMode.Quads);
             }
-            var pts = line.WorldPositions();
+            var n = line.PositionCount;
+            if (linePoints.Length < n) { linePoints = new Vector3[n * 2]; lineSides = new Vector3[n * 2]; }
+            var pts = linePoints;
+            var sides = lineSides;
+            line.WorldPositions(pts);
             var tint = line.SharedMaterial?.Color ?? Color.White;
             if (line.Segments)
             {
-                DrawSegments(line, pts, tint, eye);
+                DrawSegments(line, pts.AsSpan(0, n), tint, eye);
                 continue;
             }
-            var n = pts.Length;
             var segments = line.Loop ? n : n - 1;
-            var sides = new Vector3[n];
             for (var i = 0; i < n; i++)
             {
                 var prev = pts[line.Loop ? (i - 1 + n) % n : Math.Max(i - 1, 0)];
@@ -526,7 +572,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     }
 
     // Separate lines, a pair of points each, in the line's start colour.
-    private void DrawSegments(LineRenderer line, Vector3[] pts, Color tint, Vector3 eye)
+    private void DrawSegments(LineRenderer line, ReadOnlySpan<Vector3> pts, Color tint, Vector3 eye)
     {
         var c = Mul(line.StartColor, tint);
         var half = line.WidthAt(0) / 2;

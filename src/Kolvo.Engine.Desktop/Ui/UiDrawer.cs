@@ -12,6 +12,7 @@ public sealed class UiDrawer : IDesktopDrawer
 {
     private readonly TextureCache textures;
     private readonly UiDrawList list = new();
+    private readonly List<Canvas> roots = new();
     private const int Chunk = 1024; // quads per begin/end, well inside one render batch
 
     public UiDrawer(TextureCache? textures = null) => this.textures = textures ?? new TextureCache();
@@ -31,7 +32,8 @@ public sealed class UiDrawer : IDesktopDrawer
         Rlgl.DisableDepthTest();
         try
         {
-            foreach (var canvas in ui.RootCanvases())
+            ui.RootCanvases(roots);
+            foreach (var canvas in roots)
             {
                 ui.BuildDrawList(canvas, list);
                 foreach (var batch in list.Batches) DrawBatch(batch, height);

@@ -35,7 +35,20 @@ public class Transform : Component
 
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order; a foreach over them allocates nothing (the interface walks happen every frame).</summary>
+    public ChildList Children => new(children);
+
+    /// <summary>A read-only view of a transform's children whose enumerator is a struct.</summary>
+    public readonly struct ChildList : IReadOnlyList<Transform>
+    {
+        private readonly List<Transform> list;
+        internal ChildList(List<Transform> list) => this.list = list;
+        public int Count => list.Count;
+        public Transform this[int index] => list[index];
+        public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+    }
 
     public Vector3 LocalPosition
     {

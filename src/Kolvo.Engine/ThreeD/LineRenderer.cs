@@ -56,13 +56,18 @@ public sealed class LineRenderer : Renderer
     /// <summary>The points in world space.</summary>
     public Vector3[] WorldPositions()
     {
-        var result = (Vector3[])positions.Clone();
-        if (!UseWorldSpace)
-        {
-            var m = Transform.LocalToWorldMatrix;
-            for (var i = 0; i < result.Length; i++) result[i] = Vector3.Transform(result[i], m);
-        }
+        var result = new Vector3[positions.Length];
+        WorldPositions(result);
         return result;
+    }
+
+    /// <summary>The points in world space into <paramref name="into"/> (at least <see cref="PositionCount"/> long), for a drawer that keeps its buffer.</summary>
+    public void WorldPositions(Span<Vector3> into)
+    {
+        positions.CopyTo(into);
+        if (UseWorldSpace) return;
+        var m = Transform.LocalToWorldMatrix;
+        for (var i = 0; i < positions.Length; i++) into[i] = Vector3.Transform(into[i], m);
     }
 
     public float WidthAt(float t) => (StartWidth + (EndWidth - StartWidth) * Maths.Clamp01(t)) * WidthMultiplier;

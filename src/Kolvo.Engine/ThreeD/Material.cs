@@ -107,11 +107,11 @@ public sealed class Material
     public bool HasProperty(string name) =>
         vectors.ContainsKey(name) || floats.ContainsKey(name) || ints.ContainsKey(name) || matrices.ContainsKey(name) || textures.ContainsKey(name);
 
-    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
-    public IReadOnlyDictionary<string, float> Floats => floats;
-    public IReadOnlyDictionary<string, int> Ints => ints;
-    public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
-    public IReadOnlyDictionary<string, Texture2D> Textures => textures;
+    public ReadOnlyMap<string, Vector4> Vectors => new(vectors);
+    public ReadOnlyMap<string, float> Floats => new(floats);
+    public ReadOnlyMap<string, int> Ints => new(ints);
+    public ReadOnlyMap<string, Matrix4x4> Matrices => new(matrices);
+    public ReadOnlyMap<string, Texture2D> Textures => new(textures);
 
     public override string ToString() => $"Material '{Name}' ({ShaderName})";
 }

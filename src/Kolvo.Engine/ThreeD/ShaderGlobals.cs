@@ -16,9 +16,9 @@ public sealed class ShaderGlobals
     /// <summary>Grows whenever a value changes, so drawers can skip unchanged uploads.</summary>
     public int Version { get; private set; }
 
-    public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
-    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
-    public IReadOnlyDictionary<string, float> Floats => floats;
+    public ReadOnlyMap<string, Matrix4x4> Matrices => new(matrices);
+    public ReadOnlyMap<string, Vector4> Vectors => new(vectors);
+    public ReadOnlyMap<string, float> Floats => new(floats);
 
     public void SetMatrix(string name, Matrix4x4 value) { matrices[name] = value; Version++; }
     public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }

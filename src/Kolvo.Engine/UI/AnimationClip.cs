@@ -18,8 +18,17 @@ public sealed class AnimationClip
     /// <summary>Seconds; the last key or event time unless set.</summary>
     public float Length
     {
-        get => length ?? Math.Max(curves.Count == 0 ? 0 : curves.Max(c => c.Curve.Length == 0 ? 0 : c.Curve[c.Curve.Length - 1].Time), events.Count == 0 ? 0 : events.Max(e => e.Time));
+        get => length ?? LastTime(); // read every frame by a playing animator
         set => length = Math.Max(0, value);
+    }
+
+    private float LastTime()
+    {
+        var last = 0f;
+        foreach (var c in curves)
+            if (c.Curve.Length > 0) last = Math.Max(last, c.Curve[c.Curve.Length - 1].Time);
+        foreach (var e in events) last = Math.Max(last, e.Time);
+        return last;
     }
 
     /// <summary>Drives a property of the object at <paramref name="path"/> ("" for the animator's own, "A/B" below it).</summary>
@@ -50,6 +59,7 @@ public sealed class AnimationClip
     // Events in (from, to]; a looping clip wraps once per call at most.
     internal void FireEvents(GameObject root, float from, float to)
     {
+        if (events.Count == 0) return; // most clips have none: no copy to make
         foreach (var (t, call) in events.ToArray())
         {
             if (!(t > from && t <= to) && !(from == 0 && t == 0 && to > 0)) continue;

@@ -129,7 +129,7 @@ public sealed class Animator : Behaviour
         // At most a few transitions a frame, so a cycle of conditions cannot hang the frame.
         for (var guard = 0; guard < 4; guard++)
         {
-            var t = Pick(controller.AnyStateTransitions.Where(x => x.To != state)) ?? Pick(state.Transitions);
+            var t = Pick(controller.AnyStateTransitions, skipInto: state) ?? Pick(state.Transitions, skipInto: null);
             if (t is null) break;
             Consume(t);
             FinishClip(t);
@@ -147,14 +147,23 @@ public sealed class Animator : Behaviour
         stateTime = len;
     }
 
-    private AnimatorTransition? Pick(IEnumerable<AnimatorTransition> list)
+    // Runs every frame for every animator: plain loops, no allocation.
+    private AnimatorTransition? Pick(List<AnimatorTransition> list, AnimatorState? skipInto)
     {
         foreach (var t in list)
         {
+            if (skipInto is not null && t.To == skipInto) continue;
             if (t.HasExitTime && (state?.Clip is not { Length: > 0 } || NormalizedTime < t.ExitTime - 1e-5f)) continue;
-            if (t.Conditions.All(Holds)) return t;
+            if (AllHold(t.Conditions)) return t;
         }
         return null;
+    }
+
+    private bool AllHold(List<AnimatorCondition> conditions)
+    {
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)

@@ -165,12 +165,12 @@ public sealed class Image : Graphic, ILayoutElement
         var sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
         var sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
         b = new Vector4(b.X * sx, b.Y * sy, b.Z * sx, b.W * sy);
-        float[] xs = { r.XMin, r.XMin + b.X, r.XMax - b.Z, r.XMax };
-        float[] ys = { r.YMin, r.YMin + b.Y, r.YMax - b.W, r.YMax };
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + b.X, r.XMax - b.Z, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + b.Y, r.YMax - b.W, r.YMax };
         var tw = s.Texture.Width;
         var th = s.Texture.Height;
-        float[] us = { s.Rect.XMin / tw, (s.Rect.XMin + s.Border.X) / tw, (s.Rect.XMax - s.Border.Z) / tw, s.Rect.XMax / tw };
-        float[] vs = { s.Rect.YMin / th, (s.Rect.YMin + s.Border.Y) / th, (s.Rect.YMax - s.Border.W) / th, s.Rect.YMax / th };
+        Span<float> us = stackalloc float[] { s.Rect.XMin / tw, (s.Rect.XMin + s.Border.X) / tw, (s.Rect.XMax - s.Border.Z) / tw, s.Rect.XMax / tw };
+        Span<float> vs = stackalloc float[] { s.Rect.YMin / th, (s.Rect.YMin + s.Border.Y) / th, (s.Rect.YMax - s.Border.W) / th, s.Rect.YMax / th };
         for (var y = 0; y < 3; y++)
             for (var x = 0; x < 3; x++)
             {

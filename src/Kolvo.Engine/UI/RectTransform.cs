@@ -138,6 +138,11 @@ public class RectTransform : Transform
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners is null || corners.Length < 4) throw new ArgumentException("needs room for four corners", nameof(corners));
+        WorldCorners(corners);
+    }
+
+    private void WorldCorners(Span<Vector3> corners)
+    {
         var r = Rect;
         var m = LocalToWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
@@ -167,7 +172,9 @@ public class RectTransform : Transform
     {
         get
         {
-            var c = GetWorldCorners();
+            // read for every mask every frame: the corners stay on the stack
+            Span<Vector3> c = stackalloc Vector3[4];
+            WorldCorners(c);
             var min = new Vector2(MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)));
             var max = new Vector2(MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)), MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
             return global::Kolvo.Engine.Rect.FromMinMax(min, max);

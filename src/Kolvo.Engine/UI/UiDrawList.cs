@@ -103,6 +103,16 @@ public sealed class UiDrawList
         return true;
     }
 
+    private Comparison<int>? byPlace;
+
+    private int ComparePlaces(int a, int b)
+    {
+        var pa = pieces[a]; var pb = pieces[b];
+        if (pa.Depth != pb.Depth) return pa.Depth.CompareTo(pb.Depth);
+        if (pa.Group != pb.Group) return pa.Group.CompareTo(pb.Group);
+        return pa.Order.CompareTo(pb.Order);
+    }
+
     internal void Finish()
     {
         var n = pieces.Count;
@@ -130,14 +140,7 @@ public sealed class UiDrawList
         }
         order.Clear();
         for (var i = 0; i < n; i++) order.Add(i);
-        var arr = pieces;
-        order.Sort((a, b) =>
-        {
-            var pa = arr[a]; var pb = arr[b];
-            if (pa.Depth != pb.Depth) return pa.Depth.CompareTo(pb.Depth);
-            if (pa.Group != pb.Group) return pa.Group.CompareTo(pb.Group);
-            return pa.Order.CompareTo(pb.Order);
-        });
+        order.Sort(byPlace ??= ComparePlaces); // made once: a list is built every frame
         foreach (var i in order)
         {
             var p = pieces[i];

@@ -49,11 +49,26 @@ public sealed class UiSystem
     public List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in canvases)
-            if (c.IsActiveAndEnabled && c.Transform is RectTransform && c.IsRootCanvas) list.Add(c);
-        // Stable: equal sort orders keep their order.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.EffectiveSortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        RootCanvases(list);
+        return list;
     }
+
+    /// <summary>The same canvases into a list the caller keeps, so a frame's walks allocate nothing.</summary>
+    public void RootCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.IsActiveAndEnabled || c.Transform is not RectTransform || !c.IsRootCanvas) continue;
+            // Insertion keeps it stable: equal sort orders stay in the order they were enabled.
+            var order = c.EffectiveSortOrder;
+            var at = into.Count;
+            while (at > 0 && into[at - 1].EffectiveSortOrder > order) at--;
+            into.Insert(at, c);
+        }
+    }
+
+    private readonly List<Canvas> frameRoots = new();
 
     internal void FitToScreen(Canvas c)
     {
@@ -86,7 +101,8 @@ public sealed class UiSystem
             for (var i = fades.Count - 1; i >= 0; i--)
                 if (!fades[i].StepFade(dt, udt)) fades.RemoveAt(i);
         }
-        foreach (var c in RootCanvases())
+        RootCanvases(frameRoots);
+        foreach (var c in frameRoots)
         {
             if (c.ParentCanvas is null) FitToScreen(c);
             SyncTree(c.RectTransform);
@@ -94,7 +110,8 @@ public sealed class UiSystem
         if (force || layoutDirty || LayoutControllers > 0)
         {
             layoutDirty = false;
-            foreach (var c in RootCanvases())
+            RootCanvases(frameRoots);
+            foreach (var c in frameRoots)
                 if (c.ParentCanvas is null) LayoutRebuilder.Rebuild(c.RectTransform);
         }
     }
@@ -216,12 +233,14 @@ public sealed class UiSystem
     {
         private readonly UiSystem ui;
         private readonly List<Visit> scratch = new();
+        private readonly List<Canvas> roots = new();
 
         public CanvasRaycaster(UiSystem ui) => this.ui = ui;
 
         public void Raycast(Vector2 screenPoint, List<PointerHit> hits)
         {
-            foreach (var canvas in ui.RootCanvases())
+            ui.RootCanvases(roots);
+            foreach (var canvas in roots)
             {
                 scratch.Clear();
                 ui.Walk(canvas, scratch);

@@ -32,4 +32,19 @@ public sealed class CanvasTests
         Assert.Equal(3f, nested.ScaleFactor, 4);
         Assert.False(nested.IsRootCanvas);
     }
+
+    [Fact]
+    public void Root_canvases_draw_by_sort_order_and_equal_orders_keep_the_order_they_were_enabled_in()
+    {
+        using var host = UiHosts.New();
+        var made = new[] { ("a", 5), ("b", 0), ("c", 5), ("d", -1), ("e", 0) }.Select(x => UiHosts.Canvas(x.Item1, x.Item2)).ToList();
+        host.Step();
+        var ui = UiSystem.For(host.Engine);
+        Assert.Equal(new[] { "d", "b", "e", "a", "c" }, ui.RootCanvases().Select(c => c.Name));
+        made[1].GameObject.SetActive(false);
+        made[1].GameObject.SetActive(true); // enabled again: now after its equal
+        var into = new List<Canvas> { made[0] };
+        ui.RootCanvases(into);
+        Assert.Equal(new[] { "d", "e", "b", "a", "c" }, into.Select(c => c.Name));
+    }
 }
