@@ -26,16 +26,34 @@ internal static class Shaders3D
         }
         """;
 
-    // Shared lighting: one directional light, up to four point lights, ambient and a soft highlight.
-    private const string Lighting = """
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
+    // Up to four point lights, fading to nothing at their range.
+    private const string PointLights = """
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
+
+        vec3 pointLight(vec3 albedo, vec3 n)
+        {
+            vec3 colour = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPos[i] - fragPos;
+                float dist = length(toLight);
+                float fade = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
+                colour += albedo * pointColor[i] * max(dot(n, toLight / max(dist, 0.0001)), 0.0) * fade * fade;
+            }
+            return colour;
+        }
+        """;
+
+    // Shared lighting: one directional light, up to four point lights, ambient and a soft highlight.
+    private const string Lighting = PointLights + """
+
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
         uniform float _Glossiness;
 
         vec3 shade(vec3 albedo, vec3 n, float directShadow)
@@ -45,15 +63,7 @@ internal static class Shaders3D
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(l + v);
             float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * _Glossiness : 0.0;
-            vec3 colour = albedo * (ambient + lightColor * diffuse) + lightColor * spec;
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 toLight = pointPos[i] - fragPos;
-                float dist = length(toLight);
-                float fade = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
-                colour += albedo * pointColor[i] * max(dot(n, toLight / max(dist, 0.0001)), 0.0) * fade * fade;
-            }
-            return colour;
+            return albedo * (ambient + lightColor * diffuse) + lightColor * spec + pointLight(albedo, n);
         }
         """;
 
@@ -73,6 +83,29 @@ internal static class Shaders3D
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             finalColor = vec4(shade(albedo.rgb, n, 1.0), albedo.a);
+        }
+        """;
+
+    // A flat surface (the table): its sun and ambient light are the same on every pixel, so they arrive worked out
+    // as flatLight; only the point lights, while any shine, are added per pixel. No highlight.
+    public const string LitFlat = "#version 330\n" + """
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 flatLight;
+        uniform vec3 flatNormal;
+        out vec4 finalColor;
+        """ + PointLights + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 colour = albedo.rgb * flatLight;
+            if (pointCount > 0) colour += pointLight(albedo.rgb, flatNormal);
+            finalColor = vec4(colour, albedo.a);
         }
         """;
 

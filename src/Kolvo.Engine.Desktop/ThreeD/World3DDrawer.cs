@@ -56,6 +56,9 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private RenderTexture2D scaled;
     private bool hasScaled;
 
+    /// <summary>Lights "LitFlat" surfaces per pixel as "Lit" ones, as the window once did (for measuring against).</summary>
+    public bool LegacyFlatLighting { get; set; }
+
     /// <summary>Triangles drawn in the last frame, for the benchmark.</summary>
     public int TrianglesLastFrame { get; private set; }
 
@@ -152,7 +155,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         softDisk = Raylib.LoadTextureFromImage(disk);
         Raylib.UnloadImage(disk);
         Raylib.SetTextureFilter(softDisk, TextureFilter.Bilinear);
-        foreach (var (name, fs) in new[] { ("Lit", Shaders3D.Lit), ("Unlit", Shaders3D.Unlit) })
+        foreach (var (name, fs) in new[] { ("Lit", Shaders3D.Lit), ("LitFlat", Shaders3D.LitFlat), ("Unlit", Shaders3D.Unlit) })
         {
             var sh = Raylib.LoadShaderFromMemory(Shaders3D.Vertex, fs);
             if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) Log.Error($"The 3D shader '{name}' did not compile; its materials draw with the default shader");
@@ -232,6 +235,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         if (!gpu.Valid) return;
         var slot = SlotFor(m.ShaderName);
         PrepareShader(world, cam, slot, m);
+        if (slot == shaders["LitFlat"]) SetFlatLight(world, slot, mesh, mr.Transform.LocalToWorldMatrix);
         material.Shader = slot.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture is { } t ? textures.Get(t) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopRunner.ToRaylib(m.Color);
@@ -311,6 +315,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
 
     private ShaderSlot SlotFor(string name)
     {
+        if (name == "LitFlat" && LegacyFlatLighting) name = "Lit";
         if (shaders.TryGetValue(name, out var s)) return s;
         if (unknownShaders.Add(name)) Log.Warning($"There is no 3D shader '{name}'; its materials draw with 'Lit'");
         return shaders["Lit"];
@@ -435,6 +440,22 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     {
         Rlgl.TexCoord2f(0, 0);
         Rlgl.Vertex3f(p.X, y, p.Y);
+    }
+
+    // The sun and ambient light on a flat surface, the same for all its pixels: worked out here, once per draw.
+    private void SetFlatLight(World3D world, ShaderSlot slot, CpuMesh mesh, Matrix4x4 toWorld)
+    {
+        var n = mesh.HasNormals && mesh.NormalSpan.Length > 0 ? mesh.NormalSpan[0] : Vector3.UnitY;
+        n = Maths.Normalize(Vector3.TransformNormal(n, toWorld));
+        var light = Rgb(world.AmbientLight);
+        foreach (var l in world.Lights)
+        {
+            if (l.Type != LightType.Directional) continue;
+            light += Rgb(l.Color) * l.Intensity * MathF.Max(Vector3.Dot(n, -Maths.Normalize(l.Direction)), 0f);
+            break;
+        }
+        SetVec3(slot, "flatLight", light);
+        SetVec3(slot, "flatNormal", n);
     }
 
     private void ResetUniform(World3D world, ShaderSlot slot, string name, char kind)

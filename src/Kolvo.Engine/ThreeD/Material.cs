@@ -10,7 +10,9 @@ public enum BlendMode { Opaque, Transparent, Additive }
 /// and texture, and named colour, vector, float, int and matrix properties that reach the shader's uniforms of the
 /// same name. A property a material does not set falls back to a global value of that name, if any.
 /// The window knows these shaders: "Lit" (the default: textured, lit by the directional light, up to four point
-/// lights and the ambient light; "_Glossiness" sets the highlight) and "Unlit" (texture × colour × "_TintColor").
+/// lights and the ambient light; "_Glossiness" sets the highlight), "LitFlat" (for a flat surface such as a table:
+/// the directional and ambient light worked out once per draw from its first normal, point lights per pixel, no
+/// highlight) and "Unlit" (texture × colour × "_TintColor").
 /// A material with <see cref="ProjectedShadows"/> also shows the shadows of those casters on its surface.
 /// </summary>
 public sealed class Material

@@ -86,8 +86,9 @@ public static class TableStage
         table.AddComponent<MeshFilter>().Mesh = Meshes.Plane(12, 9, uvRepeat: 14);
         var tableRenderer = table.AddComponent<MeshRenderer>();
         tableRenderer.CastShadows = false;
-        var felt = new Material("Lit", "Felt") { MainTexture = DieArt.PaintFelt(), ProjectedShadows = CubePos.ShadowCasters };
-        felt.SetFloat("_Glossiness", 0.02f);
+        // lit as one flat surface: the full-window felt is the costliest thing a frame draws
+        var felt = new Material("LitFlat", "Felt") { MainTexture = DieArt.PaintFelt(), ProjectedShadows = CubePos.ShadowCasters };
+        felt.SetFloat("_Glossiness", 0.02f); // the highlight of the per-pixel path the window can still be asked for
         tableRenderer.SharedMaterial = felt;
         return table;
     }
