@@ -32,13 +32,17 @@ public sealed class DesktopRunner
         engine.MakeCurrent();
         SynchronizationContext.SetSynchronizationContext(engine.Dispatcher);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling the whole window costs a software rasteriser several times the frame; edges that show are
+        // smoothed by their own textures instead.
+        Raylib.SetConfigFlags(options.LegacyDrawing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?)");
             return 1;
         }
+        foreach (var d in Drawers)
+            if (d is World3DDrawer world) world.LegacyFlatLighting = options.LegacyDrawing;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         DesktopDevice.Attach(engine);
         var audio = RaylibAudioDevice.TryStart(engine);
