@@ -125,6 +125,6 @@ public sealed class WindowSmokeTests : IDisposable
         var line = output.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("galleries: ", StringComparison.Ordinal));
         var names = line["galleries: ".Length..].Split(", ");
         Assert.Equal(names.Order(StringComparer.Ordinal), names);
-        Assert.Subset(names.ToHashSet(), new HashSet<string> { "3d", "dice", "highscores", "loc", "menu-match", "setup", "title", "ui" });
+        Assert.Subset(names.ToHashSet(), new HashSet<string> { "3d", "ads", "dice", "highscores", "loc", "menu-match", "setup", "title", "ui" });
     }
 }

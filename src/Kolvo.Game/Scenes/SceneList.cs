@@ -24,6 +24,7 @@ public static class SceneList
         (FirstGallery + 10, "menu-match", MenuGallery.BuildOverMatch),
         (FirstGallery + 11, "highscores", MenuScreensGallery.BuildHighscores),
         (FirstGallery + 12, "loc", LocGallery.Build),
+        (FirstGallery + 30, "ads", AdsGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

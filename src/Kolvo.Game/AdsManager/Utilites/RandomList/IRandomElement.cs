@@ -1,0 +1,7 @@
+namespace Services.Ads.Utilites
+{
+    public interface IRandomElement
+    {
+        float GetProbability();
+    }
+}
