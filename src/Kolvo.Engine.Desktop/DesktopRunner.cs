@@ -12,7 +12,6 @@ public sealed class DesktopRunner
 {
     private readonly Engine engine;
     private readonly DesktopOptions options;
-    private int appliedFps = int.MinValue;
     private readonly MouseButtonTranslator button = new();
     private readonly List<bool> rawButtonChanges = new();
     private X11RawButtons? rawButtons;
@@ -53,24 +52,46 @@ public sealed class DesktopRunner
             var wasFocused = true;
             var wasMinimised = false;
             var frames = 0;
+            var changes = FrameChanges.For(engine);
+            changes.Invalidate();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var frameStart = clock.Elapsed;
+            var lastDrawn = TimeSpan.Zero;
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
-                ApplyFrameRate();
-                engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var now = clock.Elapsed;
+                var sinceLast = (float)(now - frameStart).TotalSeconds;
+                frameStart = now;
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                if (width != engine.Screen.Width || height != engine.Screen.Height) changes.Invalidate();
+                engine.Screen.SetSize(width, height);
                 PollInput();
 
                 var focused = Raylib.IsWindowFocused();
-                if (focused != wasFocused) { engine.SetFocus(focused); wasFocused = focused; }
+                if (focused != wasFocused) { engine.SetFocus(focused); wasFocused = focused; changes.Invalidate(); }
                 var minimised = Raylib.IsWindowMinimized();
                 if (minimised != wasMinimised) { engine.SetPaused(minimised); wasMinimised = minimised; }
 
                 // A scripted run steps fixed frames so its screenshot does not depend on machine speed.
-                var dt = options.Frames is null ? Raylib.GetFrameTime() : 1f / Math.Max(1, engine.TargetFrameRate);
+                var dt = options.Frames is null ? (frames == 0 ? 0f : sinceLast) : 1f / Math.Max(1, engine.TargetFrameRate);
                 engine.Frame(dt);
                 audio?.Sync();
                 frames++;
 
                 var last = options.Frames is int n && frames >= n;
+                // An unchanged frame is not drawn again: the window keeps its picture and the loop waits for the
+                // next frame. Once a second it is drawn anyway, in case the window lost what it showed.
+                if (!options.LegacyDrawing && !last && clock.Elapsed - lastDrawn < RedrawAtLeastEvery && !changes.NeedsDraw())
+                {
+                    SkippedFrames++;
+                    Raylib.PollInputEvents();
+                    WaitForNextFrame(clock, frameStart);
+                    continue;
+                }
+                if (last || options.LegacyDrawing) changes.Invalidate();
+                lastDrawn = clock.Elapsed;
+                DrawnFrames++;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRaylib(ClearColor));
                 foreach (var d in Drawers)
@@ -81,6 +102,7 @@ public sealed class DesktopRunner
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
                 Raylib.EndDrawing();
                 if (last) break;
+                WaitForNextFrame(clock, frameStart);
             }
         }
         finally
@@ -93,12 +115,19 @@ public sealed class DesktopRunner
         return exitCode;
     }
 
-    private void ApplyFrameRate()
+    private static readonly TimeSpan RedrawAtLeastEvery = TimeSpan.FromSeconds(1);
+
+    /// <summary>Frames drawn and frames left as they were (nothing had changed), since the window opened.</summary>
+    public int DrawnFrames { get; private set; }
+    public int SkippedFrames { get; private set; }
+
+    // The loop keeps the engine's frame rate itself, drawn frame or not; scripted runs go as fast as they can.
+    private void WaitForNextFrame(System.Diagnostics.Stopwatch clock, TimeSpan frameStart)
     {
-        var fps = options.Frames is null ? engine.TargetFrameRate : 0; // scripted runs go as fast as they can
-        if (fps == appliedFps) return;
-        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
-        appliedFps = fps;
+        var fps = options.Frames is null ? engine.TargetFrameRate : 0;
+        if (fps <= 0) return;
+        var left = frameStart + TimeSpan.FromSeconds(1.0 / fps) - clock.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep((int)Math.Round(left.TotalMilliseconds));
     }
 
     private void PollInput()

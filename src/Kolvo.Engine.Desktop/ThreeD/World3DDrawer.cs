@@ -15,7 +15,7 @@ namespace Kolvo.Engine.Desktop;
 /// Draws the 3D world of the engine before the interface: for every enabled camera (lowest depth first; the first
 /// clears to its background) it draws opaque meshes lit by the scene's lights (with the projected shadows their
 /// materials receive), darkens the ground under objects that cast shadows, then transparent meshes, lines and
-/// particles, depth-tested. Below full quality the world is drawn into a smaller picture (no multisampling) that is
+/// particles, depth-tested. Below full quality the world is drawn into a smaller picture that is
 /// then stretched over the window, which the interface covers at full resolution.
 ///
 /// Raylib-cs hands matrices to the GPU in column-vector form, the transpose of the engine's System.Numerics form,

@@ -11,8 +11,6 @@ namespace Kolvo.Engine.Desktop;
 public sealed class UiDrawer : IDesktopDrawer
 {
     private readonly TextureCache textures;
-    private readonly UiDrawList list = new();
-    private readonly List<Canvas> roots = new();
     private const int Chunk = 1024; // quads per begin/end, well inside one render batch
 
     public UiDrawer(TextureCache? textures = null) => this.textures = textures ?? new TextureCache();
@@ -32,12 +30,9 @@ public sealed class UiDrawer : IDesktopDrawer
         Rlgl.DisableDepthTest();
         try
         {
-            ui.RootCanvases(roots);
-            foreach (var canvas in roots)
-            {
-                ui.BuildDrawList(canvas, list);
-                foreach (var batch in list.Batches) DrawBatch(batch, height);
-            }
+            var lists = ui.FrameDrawLists();
+            for (var i = 0; i < lists.Count; i++)
+                foreach (var batch in lists[i].Batches) DrawBatch(lists[i], batch, height);
         }
         finally
         {
@@ -49,7 +44,7 @@ public sealed class UiDrawer : IDesktopDrawer
 
     private Rect? activeClip;
 
-    private void DrawBatch(UiBatch batch, int screenHeight)
+    private void DrawBatch(UiDrawList list, UiBatch batch, int screenHeight)
     {
         if (batch.Clip != activeClip)
         {

@@ -2,10 +2,10 @@ namespace Kolvo.Engine;
 
 /// <summary>
 /// The engine's graphics quality level, 0 (fastest) to 2 (best). The window reads it every frame: level 0 draws the
-/// 3D scene at half the window's resolution without smoothing of edges, with no shadows and a quarter of the
+/// 3D scene at half the window's resolution, with no shadows and a quarter of the
 /// particles; level 1 at three quarters of the resolution, with the soft ground darkening under the dice in place of
 /// the shadows the lights project (one pass per light and surface) and half the particles; level 2 everything at full
-/// resolution with 4x multisampled edges. The interface is always drawn at the full resolution.
+/// resolution. The interface is always drawn at the full resolution.
 /// </summary>
 public sealed class QualitySettings
 {

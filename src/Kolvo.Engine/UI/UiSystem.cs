@@ -219,6 +219,25 @@ public sealed class UiSystem
         list.Finish();
     }
 
+    private readonly List<Canvas> listRoots = new();
+    private readonly List<UiDrawList> frameLists = new();
+    private long frameListsBuilt = -1;
+
+    /// <summary>
+    /// The draw lists of the root canvases in drawing order, built once an engine frame however many read them (the
+    /// window draws them; its check for a changed frame compares them).
+    /// </summary>
+    public List<UiDrawList> FrameDrawLists()
+    {
+        if (frameListsBuilt == engine.FrameCount) return frameLists;
+        frameListsBuilt = engine.FrameCount;
+        RootCanvases(listRoots);
+        while (frameLists.Count < listRoots.Count) frameLists.Add(new UiDrawList());
+        if (frameLists.Count > listRoots.Count) frameLists.RemoveRange(listRoots.Count, frameLists.Count - listRoots.Count);
+        for (var i = 0; i < listRoots.Count; i++) BuildDrawList(listRoots[i], frameLists[i]);
+        return frameLists;
+    }
+
     /// <summary>Graphics under a screen point, topmost first, as the pointer sees them.</summary>
     public List<Graphic> GraphicsAt(Vector2 screenPoint)
     {
