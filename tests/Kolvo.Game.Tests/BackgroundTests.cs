@@ -118,7 +118,7 @@ public sealed class BackgroundTests : IDisposable
             GameStart.RegisterStub(e);
         } });
         using var lines = Log.StartCapture();
-        Services().Analytics = new NeverReady();
+        RecordingAnalytics.NeverReady();
         SceneList.Start(early.Engine, GameStart.StubScene);
         early.Step(3);
         MainMenuController.state = MenuState.takephoto;
@@ -130,13 +130,6 @@ public sealed class BackgroundTests : IDisposable
         Assert.False(lines.Contains("Return to game!"));
         Assert.Equal(MenuState.takephoto, MainMenuController.state);
         host.Engine.MakeCurrent();
-
-        static StartupServices Services() => StartupServices.Current;
-    }
-
-    private sealed class NeverReady : IAnalyticsReadiness
-    {
-        public bool IsInit => false;
     }
 
     // ---- back key ----

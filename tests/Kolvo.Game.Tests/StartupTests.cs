@@ -212,7 +212,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void Analytics_and_the_dependency_check_that_never_answer_hold_the_start_up_at_most_8_s_each()
     {
-        Services.Analytics = new NeverAnalytics();
+        RecordingAnalytics.NeverReady();
         Services.Dependencies = new NeverChecked();
         RunStartup();
         Assert.Equal(1, Count("[INIT] Analytics - timeout"));
@@ -286,11 +286,6 @@ public sealed class StartupTests : IDisposable
     private FakeAds? Ads => GameManager.Instance?.AdManager as FakeAds;
 
     // ---- fakes ----
-
-    private sealed class NeverAnalytics : IAnalyticsReadiness
-    {
-        public bool IsInit => false;
-    }
 
     private sealed class NeverChecked : IDependencyCheck
     {

@@ -45,7 +45,9 @@ internal sealed class RecordingAnalytics : IMobileAnalytics, IEngineAnalytics
     public readonly List<(string Name, IDictionary<string, object?>? Data)> Engine = new();
 
     public bool Enabled { get; set; } = true;
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+    /// <summary>What the dependency check answers; a task that never completes keeps the analytics facade from ever being ready.</summary>
+    public Task<DependencyStatus> Dependencies { get; set; } = Task.FromResult(DependencyStatus.Available);
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Dependencies;
     public void LogEvent(string name) => LogEvent(name, Array.Empty<AnalyticsParameter>());
     public void LogEvent(string name, params AnalyticsParameter[] parameters) => Mobile.Add((name, parameters));
     public void LogEvent(string name, string parameterName, string value) => LogEvent(name, new AnalyticsParameter(parameterName, value));
@@ -57,6 +59,14 @@ internal sealed class RecordingAnalytics : IMobileAnalytics, IEngineAnalytics
     {
         Engine.Add((name, eventData));
         return AnalyticsResult.Ok;
+    }
+
+    /// <summary>A mobile SDK whose dependency check never answers, so the analytics facade never gets ready.</summary>
+    public static RecordingAnalytics NeverReady()
+    {
+        var recorder = Install();
+        recorder.Dependencies = new TaskCompletionSource<DependencyStatus>().Task;
+        return recorder;
     }
 
     /// <summary>Puts itself in place of both services of the running engine.</summary>

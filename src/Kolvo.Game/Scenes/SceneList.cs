@@ -56,6 +56,7 @@ public static class SceneList
     private static void BuildInit(Scene scene)
     {
         var go = new GameObject("GameManager");
+        go.AddComponent<QEV.Services.Analytics>(); // no authored module list: the default one
         var social = go.AddComponent<SocialLogin>();
         var stat = go.AddComponent<KolvoStat>();
         var screen = go.AddComponent<ScreenSetup>();

@@ -52,7 +52,9 @@ public sealed class MobileAnalytics : IMobileAnalytics
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         if (SimulatedStatus is { } s) return Task.FromResult(s);
-        return Task.Run(() => sink.Append(w => w.WriteString("kind", "dependency_check"))
+        // One short line, answered at once: the start-up waits for this check frame by frame, and an answer
+        // that depended on a pool thread's timing would make the frame it comes on differ from run to run.
+        return Task.FromResult(sink.Append(w => w.WriteString("kind", "dependency_check"))
             ? DependencyStatus.Available
             : DependencyStatus.UnavailableOther);
     }

@@ -104,8 +104,7 @@ public sealed class GameManager : Behaviour
     private static IEnumerator AnalyticsReady()
     {
         Log.Info("[INIT] Wait for Analytics init...");
-        var analytics = Services.Analytics;
-        yield return FrameWait(() => analytics.IsInit, "[INIT] Analytics - timeout");
+        yield return FrameWait(() => QEV.Services.Analytics.IsInit, "[INIT] Analytics - timeout");
         Log.Info("[INIT] Analytics initialized!");
     }
 

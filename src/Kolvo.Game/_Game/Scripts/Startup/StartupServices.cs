@@ -3,12 +3,6 @@ using Kolvo.Platform;
 using QEV.Multiplayer;
 using QEV.UserData;
 
-/// <summary>Whether the analytics facade has every back end ready.</summary>
-public interface IAnalyticsReadiness
-{
-    bool IsInit { get; }
-}
-
 /// <summary>The cloud back end's check of its own dependencies; its result is only logged.</summary>
 public interface IDependencyCheck
 {
@@ -75,12 +69,11 @@ public interface ISleepFlag
 }
 
 /// <summary>
-/// The services the start-up brings up, per engine. What is not wired yet answers at once (analytics ready,
-/// dependencies checked) or is missing (cloud component, room client), and the start-up skips it.
+/// The services the start-up brings up, per engine. What is not wired yet answers at once (dependencies
+/// checked) or is missing (cloud component, room client), and the start-up skips it.
 /// </summary>
 public sealed class StartupServices
 {
-    public IAnalyticsReadiness Analytics { get; set; } = new ReadyAnalytics();
     public IDependencyCheck Dependencies { get; set; } = new CheckedDependencies();
     public ICloudComponent? Cloud { get; set; }
     public IGamesServiceClient GamesClient { get; set; } = new LocalGamesServiceClient();
@@ -89,11 +82,6 @@ public sealed class StartupServices
     public int? FirstScene { get; set; }
 
     public static StartupServices Current => RunningEngine.Services.GetOrCreate<StartupServices>();
-
-    private sealed class ReadyAnalytics : IAnalyticsReadiness
-    {
-        public bool IsInit => true;
-    }
 
     private sealed class CheckedDependencies : IDependencyCheck
     {
