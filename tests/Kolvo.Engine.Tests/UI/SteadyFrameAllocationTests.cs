@@ -3,6 +3,11 @@ using Kolvo.Engine.UI;
 
 namespace Kolvo.Engine.Tests.UI;
 
+// Alone, so only this screen's frames are counted: other tests' engines share process-wide caches with it.
+[CollectionDefinition(nameof(SteadyFrameAllocationTests), DisableParallelization = true)]
+public sealed class SteadyFrameAllocationCollection;
+
+[Collection(nameof(SteadyFrameAllocationTests))]
 public class SteadyFrameAllocationTests
 {
     // A live screen that settled: nested panels with sliced images and labels, a mask, a canvas group and an
