@@ -12,7 +12,7 @@ public class GameOverPanelTests : PlayersTest
         var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
         screen.newLeaguePanel = GameOverPrefabs.NewLeague(canvas.Transform);
         var panel = GameOverPrefabs.Panel(canvas.Transform, game, screen, screen);
-        panel.isAdvertShowing = () => advert;
+        AdManager.IsAdShowing = advert;
         panel.LabelCoins = MenuPopupPrefabs.Coins(canvas.Transform, autoUpdate: false);
         panel.GameObject.SetActive(false);
         host.Step(1);

@@ -4,29 +4,32 @@ using Kolvo.Engine.UI;
 
 namespace Kolvo.Game.Tests;
 
-// One collection: the banner of the run is static.
-[Collection("Banner")]
 public class ScreenFitTests : KitTest
 {
-    private sealed class FakeBanner : IBannerSpace
+    /// <summary>The advert pacing's banner facts, moved by hand; hiding it goes through the start-up object's pacing.</summary>
+    private sealed class Banner
     {
-        public bool IsBannerShowing { get; set; }
-        public float BannerHeight => 120;
-        public int Hidden;
-        public event Action<bool>? OnBannerVisibilityChange;
-        public void HideBannerNow() { Hidden++; IsBannerShowing = false; }
-        public void Raise(bool visible) { IsBannerShowing = visible; OnBannerVisibilityChange?.Invoke(visible); }
+        private readonly Log.Capture lines = Log.StartCapture();
+        public Banner()
+        {
+            var go = new GameObject("GameManager");
+            go.SetActive(false);
+            var gm = go.AddComponent<GameManager>();
+            gm.AdManager = go.AddComponent<AdManager>();
+            go.SetActive(true);
+        }
+        public bool IsBannerShowing { set => AdManager.IsBannerShowing = value; }
+        public int Hidden => lines.Entries.Count(e => e.Message == "[ADS] Hide Banner Now!");
+        public void Raise(bool visible)
+        {
+            AdManager.IsBannerShowing = visible;
+            AdManager.RaiseBannerVisibility(visible);
+        }
     }
 
-    private readonly FakeBanner banner = new();
+    private readonly Banner banner;
 
-    public ScreenFitTests() => CanvasHelper.Banner = banner;
-
-    public override void Dispose()
-    {
-        CanvasHelper.Banner = null;
-        base.Dispose();
-    }
+    public ScreenFitTests() => banner = new Banner();
 
     private (CanvasHelper Helper, RectTransform Area) NewCanvas(bool autoBanner = true)
     {

@@ -119,9 +119,9 @@ public sealed class StartupTests : IDisposable
         SceneList.Start(host.Engine);
         Assert.True(host.StepUntil(() => GameManager.isInit, 200));
         var gm = GameManager.Instance!;
-        Assert.All(new Component?[] { gm.SocialManager, gm.StatManager, gm.ScreenSetup, gm.buttonSounds, gm.musicPlayer },
+        Assert.All(new Component?[] { gm.AdManager, gm.AdManager!._core, gm.SocialManager, gm.StatManager, gm.ScreenSetup, gm.buttonSounds, gm.musicPlayer },
             c => Assert.Same(gm.GameObject, c!.GameObject));
-        Assert.Null(gm.AdManager);
+        Assert.True(AdManager.IsInit);
         Assert.NotNull(gm.buttonSounds!.smoothButtonLight!.Clip);
         Assert.NotNull(gm.musicPlayer!.audioSource!.Clip);
         Assert.NotNull(gm.GetComponent<AndroidQuit>());

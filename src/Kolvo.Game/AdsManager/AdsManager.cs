@@ -46,6 +46,7 @@ namespace Services.Ads
         private bool _preloadInterstitial;
         private IInterstitialVideo? _interstitial;
         private RandomList<IInterstitialVideo>? _listInterstitials;
+        private Routine? interstitialFlow;
         private Action<bool>? _showRewardedCallback;
         private Action<string>? _failRewardedCallback;
         private bool _preloadRewarded;
@@ -341,7 +342,7 @@ namespace Services.Ads
                         return;
                     }
                     currentProvider = Provider.None;
-                    StartRoutine(Guard(ShowInterstitialFlow(_interstitial, placement), () => InvokeOnInterstitial(AdState.Failed)));
+                    interstitialFlow = StartRoutine(Guard(ShowInterstitialFlow(_interstitial, placement), () => InvokeOnInterstitial(AdState.Failed)));
                     return;
                 }
                 case AdType.RewardedVideo:
@@ -462,6 +463,17 @@ namespace Services.Ads
                 if (!more) yield break;
                 yield return flow.Current;
             }
+        }
+
+        /// <summary>
+        /// Gives up the running interstitial request: a flow still waiting for its load stops, so nothing shows
+        /// later, and its callbacks are dropped. An advert already on screen closes as usual, unanswered.
+        /// </summary>
+        public void DropInterstitialRequest()
+        {
+            if (interstitialFlow is not null) StopRoutine(interstitialFlow);
+            interstitialFlow = null;
+            ClearInterstitialCallbacks();
         }
 
         // ---- dispatchers ----

@@ -68,7 +68,9 @@ public static class SceneList
         music.audioSource.Loop = true;
         go.AddComponent<AndroidQuit>();
         go.AddComponent<KolvoGraphicsQuality>(); // applies the stored level at start
+        var ads = AdsPrefabs.Pacing(go);
         var manager = go.AddComponent<GameManager>();
+        manager.AdManager = ads;
         manager.SocialManager = social;
         manager.StatManager = stat;
         manager.ScreenSetup = screen;

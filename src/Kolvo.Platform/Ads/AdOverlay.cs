@@ -106,6 +106,9 @@ public sealed class AdOverlay : Behaviour
     /// <summary>Screen pixels per point; a screen of unknown dpi counts as 160.</summary>
     public static float PixelsPerPoint => Engine.Screen.DpiOr(POINTS_DPI) / POINTS_DPI;
 
+    /// <summary>The banner strip's size in screen pixels.</summary>
+    public Vector2 BannerPixels => ((RectTransform)BannerStrip.Transform).RectSize;
+
     internal void ShowBanner(bool visible)
     {
         BannerStrip.GameObject.SetActive(visible);

@@ -1,4 +1,8 @@
+using System.Numerics;
 using Kolvo.Engine;
+using Kolvo.Engine.UI;
+using Kolvo.Platform.Ads;
+using QEV.Services;
 using Services.Ads;
 
 /// <summary>The game's authored advert settings and the ad manager built from them.</summary>
@@ -37,4 +41,37 @@ public static class AdsPrefabs
 
     /// <summary>An ad manager with the game's settings on the object.</summary>
     public static AdsManager Core(GameObject go) => go.AddComponent<AdsManager>(m => m.settings = Settings());
+
+    /// <summary>
+    /// The start-up object's advert parts: the ad manager, the pacing over it and the tracking authorisation, and
+    /// the banner's close button on a persistent canvas of its own.
+    /// </summary>
+    public static AdManager Pacing(GameObject go)
+    {
+        var core = Core(go);
+        var pacing = go.AddComponent<AdManager>(a => a._core = core);
+        go.AddComponent<AppTracking>();
+        BannerPanel();
+        return pacing;
+    }
+
+    /// <summary>The banner's close button, beside the banner's right end, over every scene but the adverts.</summary>
+    public static PanelAdsBanner BannerPanel()
+    {
+        var canvas = UiBuild.Canvas("PanelAdsBanner", new Vector2(1280, 720), sortOrder: AdOverlay.SORT_ORDER - 1);
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
+        scaler.ScaleFactor = 1;
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        var button = UiBuild.Button("Close", canvas.Transform, "X", new Color(0.15f, 0.15f, 0.18f, 0.9f), BuiltinSprites.RoundedRect, 22, Color.White);
+        var rect = (RectTransform)button.Transform;
+        rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero, new Vector2(PanelAdsBanner.MAX_WIDTH, 48));
+        var panel = canvas.GameObject.AddComponent<PanelAdsBanner>(p =>
+        {
+            p.canvas = canvas;
+            p.buttonRect = rect;
+        });
+        button.OnClick.AddListener(panel.OnButtonClose);
+        return panel;
+    }
 }

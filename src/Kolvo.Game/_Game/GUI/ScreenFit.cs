@@ -3,40 +3,17 @@ using Kolvo.Engine;
 using Kolvo.Engine.UI;
 using Kolvo.Platform;
 
-/// <summary>The bottom advert banner as the interface sees it; the advert pacing registers one with <see cref="CanvasHelper.Banner"/>.</summary>
-public interface IBannerSpace
-{
-    bool IsBannerShowing { get; }
-    /// <summary>Height the interface keeps free for the banner.</summary>
-    float BannerHeight { get; }
-    event Action<bool>? OnBannerVisibilityChange;
-    /// <summary>Takes the banner away without raising the visibility event.</summary>
-    void HideBannerNow();
-}
-
 /// <summary>
 /// Fits a canvas's content rectangle to the screen's safe area and lifts it above the bottom banner while the
 /// banner shows. Set <see cref="SaveAreaTransform"/> before it wakes (AddComponent with authored values).
 /// </summary>
 public sealed class CanvasHelper : Behaviour
 {
-    /// <summary>The running engine's banner; none until the advert pacing provides it.</summary>
-    public static IBannerSpace? Banner
-    {
-        get => Engine.Current?.Services.Find<IBannerSpace>();
-        set
-        {
-            if (value is null) RunningEngine.Services.Remove<IBannerSpace>();
-            else RunningEngine.Services.Set(value);
-        }
-    }
-
     public Canvas? _canvas;
     public CanvasScaler? _canvasScaler;
     public RectTransform? SaveAreaTransform;
     public bool AutoBanering = true;
     private float baseBottom;
-    private IBannerSpace? listening;
 
     protected override void Awake()
     {
@@ -45,20 +22,12 @@ public sealed class CanvasHelper : Behaviour
         if (_canvasScaler is not null) _canvasScaler.MatchWidthOrHeight = ScreenSetup.isNotchPhone ? 0 : 1;
         SetSafeArea();
         baseBottom = SaveAreaTransform?.GetBottom() ?? 0;
-        OnBanner(Banner?.IsBannerShowing ?? false);
+        OnBanner(AdManager.IsBannerShowing);
     }
 
-    protected override void OnEnable()
-    {
-        listening = Banner;
-        if (listening is not null) listening.OnBannerVisibilityChange += OnBannerVisibilityChange;
-    }
+    protected override void OnEnable() => AdManager.OnBannerVisibilityChange += OnBannerVisibilityChange;
 
-    protected override void OnDisable()
-    {
-        if (listening is not null) listening.OnBannerVisibilityChange -= OnBannerVisibilityChange;
-        listening = null;
-    }
+    protected override void OnDisable() => AdManager.OnBannerVisibilityChange -= OnBannerVisibilityChange;
 
     public void SetSafeArea()
     {
@@ -85,7 +54,7 @@ public sealed class CanvasHelper : Behaviour
         var bottom = SaveAreaTransform?.GetBottom() ?? 0;
         Log.Info($"[Canvas] OnBanner: visible = {visible} | bottom = {bottom}");
         if (SaveAreaTransform is null) return;
-        SaveAreaTransform.SetBottom(baseBottom + (visible ? Banner?.BannerHeight ?? 0 : 0));
+        SaveAreaTransform.SetBottom(baseBottom + (visible ? AdManager.BANNER_HEIGHT : 0));
     }
 
     private void OnBannerVisibilityChange(bool visible)
@@ -96,7 +65,7 @@ public sealed class CanvasHelper : Behaviour
             return;
         }
         if (!visible) return;
-        Banner?.HideBannerNow();
+        GameManager.Instance?.AdManager?.HideBannerNow();
         OnBanner(false);
     }
 }

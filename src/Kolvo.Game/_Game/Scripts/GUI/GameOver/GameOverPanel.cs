@@ -36,8 +36,6 @@ public class GameOverPanel : Behaviour
     public NewLeaguePanel? newLeaguePanel;
     public KolvoGame? game;
     public IKolvoLobby? multiplayer;
-    /// <summary>Whether an advert is on the screen; the time-out then leaves the connection to the advert's end.</summary>
-    public Func<bool> isAdvertShowing = () => false;
 
     private Player? leagueSource;
 
@@ -191,7 +189,8 @@ public class GameOverPanel : Behaviour
         networkGameOverTimers?.GameObject.SetActive(false);
         networkGameOverToMenu?.GameObject.SetActive(true);
         timeOut = true;
-        if (!isAdvertShowing() && multiplayer?.PlayersHandler is { isServerConnected: true } handler)
+        // an advert on the screen leaves the connection to its end
+        if (!AdManager.IsAdShowing && multiplayer?.PlayersHandler is { isServerConnected: true } handler)
             handler.DisconnectServer(null);
     }
 

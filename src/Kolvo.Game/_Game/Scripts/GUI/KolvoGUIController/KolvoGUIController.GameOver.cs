@@ -199,11 +199,21 @@ public partial class KolvoGUIController
             if (config.networkGame && GameScreenLinks.FindInScene<IKolvoLobby>()?.PlayersHandler is { isServerConnected: true } server)
                 server.DisconnectServer(null);
             config.LoadConfig();
-            KolvoSceneLoader.LoadMainMenu();
+            if (adController is { } ads)
+            {
+                ads.ShowAdLoadScene(KolvoScenes.MainMenu, AdManager.PLACEMENT_BACK_TO_MENU);
+                ads.CheckShowBanner();
+            }
+            else KolvoSceneLoader.LoadMainMenu();
             return;
         }
-        KolvoSceneLoader.LoadGame();
+        config.LoadConfig();
+        if (adController is { } pacing) pacing.ShowAdLoadScene(KolvoSceneLoader.GetGameScene(), AdManager.PLACEMENT_RESTART_GAME);
+        else KolvoSceneLoader.LoadGame();
     }
+
+    /// <summary>The advert pacing of the start-up object.</summary>
+    public AdManager? adController => GameManager.Instance?.AdManager is { } ads && ads.IsAlive() ? ads : null;
 
     /// <summary>Back to the menu: pushes the menu over the game, or replaces the game once it is over.</summary>
     public void Menu()
@@ -215,7 +225,12 @@ public partial class KolvoGUIController
             Log.Warning("There is no main menu yet");
             return;
         }
-        if (Game.gameState == KolvoGameState.GameOver) KolvoSceneLoader.LoadMainMenu();
+        if (Game.gameState == KolvoGameState.GameOver && adController is { } ads)
+        {
+            ads.ShowAdLoadScene(KolvoScenes.MainMenu, AdManager.PLACEMENT_BACK_TO_MENU);
+            ads.CheckShowBanner();
+        }
+        else if (Game.gameState == KolvoGameState.GameOver) KolvoSceneLoader.LoadMainMenu();
         else KolvoSceneLoader.AddScene(KolvoScenes.MainMenu);
     }
 

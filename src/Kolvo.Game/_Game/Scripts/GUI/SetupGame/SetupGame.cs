@@ -453,8 +453,14 @@ public class SetupGame : Behaviour
     public void LoadGameScene()
     {
         MainMenuController.state = MenuState.game;
-        // no advert before the match until adverts are served
-        KolvoSceneLoader.LoadGame();
+        if (GameManager.Instance?.AdManager is not { } ads || !ads.IsAlive())
+        {
+            KolvoSceneLoader.LoadGame();
+            return;
+        }
+        // a new game passes the interval test: only the games played decide
+        if (ads.lastTimeAdShown != 0) ads.lastTimeAdShown = 0;
+        ads.ShowAdLoadScene(KolvoSceneLoader.GetGameScene(), AdManager.PLACEMENT_START_GAME);
     }
 
     /// <summary>Back: without a game underneath the screen is kept unchecked; then the main menu.</summary>
