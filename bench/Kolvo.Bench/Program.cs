@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Action>
     ["server-startup"] = ServerStartupBench.Run,
     ["rooms"] = RoomBench.Run,
     ["cloud"] = CloudBench.Run,
+    ["analytics"] = AnalyticsBench.Run,
 };
 if (which == "all")
 {

@@ -57,6 +57,7 @@ public static class SceneList
     {
         var go = new GameObject("GameManager");
         go.AddComponent<QEV.Services.Analytics>(); // no authored module list: the default one
+        go.AddComponent<QEV.Services.NotificationsManager>(); // no back end on the desktop: inert
         var social = go.AddComponent<SocialLogin>();
         var stat = go.AddComponent<KolvoStat>();
         var screen = go.AddComponent<ScreenSetup>();
