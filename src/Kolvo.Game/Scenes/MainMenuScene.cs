@@ -30,6 +30,7 @@ public static class MainMenuScene
         public required Button Resume;
         public required Button SettingsBack;
         public required HighscorePrefabs.Parts HighScore;
+        public required ShopPrefabs.Parts ShopScreen;
         public required GameObject Logo;
         public required TitlePicture Title;
         public required LabelCoins Coins;
@@ -79,7 +80,7 @@ public static class MainMenuScene
         var shop = StartButton(buttonsRect, "Shop", LocTermKeys.MainScene_Shop, ButtonDark);
         var moreGames = StartButton(buttonsRect, "MoreGames", LocTermKeys.MainScene_MoreGames, ButtonDark);
         // their screens come later: the buttons wait, hidden
-        foreach (var waiting in new[] { leagues, shop, moreGames }) waiting.GameObject.SetActive(false);
+        foreach (var waiting in new[] { leagues, moreGames }) waiting.GameObject.SetActive(false);
 
         var coins = MenuPopupPrefabs.Coins(rootRect);
         var rank = MenuPopupPrefabs.Rank(rootRect);
@@ -97,6 +98,7 @@ public static class MainMenuScene
         // the online tab stays closed until online play is there
         var setupScreen = SetupGamePrefabs.Screen(top, onlineEnabled: false);
         var highscoreScreen = HighscorePrefabs.Screen(top);
+        var shopScreen = ShopPrefabs.Screen(top);
         var settingsScreen = SettingsPrefabs.Screen(top);
         var back = UiBuild.Button("Back", settingsScreen.Transform, "<", ButtonGreen, BuiltinSprites.Circle, 30, Color.White);
         ((RectTransform)back.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(44, -44), new Vector2(56, 56));
@@ -119,6 +121,7 @@ public static class MainMenuScene
             m.screenSettings = settingsScreen;
             m.screenSetupGame = setupScreen;
             m.screenHighScore = highscoreScreen.Controller.GameObject;
+            m.screenShop = shopScreen.Controller.GameObject;
         });
         setupScreen.mainMenuController = c;
         setupScreen.GameObject.SetActive(false);
@@ -131,6 +134,8 @@ public static class MainMenuScene
         resume.OnClick.AddListener(c.ResumeGame);
         back.OnClick.AddListener(c.ShowMainMenu);
         highscoreScreen.Back.OnClick.AddListener(c.ShowMainMenu);
+        shopScreen.Controller.mainMenu = c;
+        shopScreen.Back.OnClick.AddListener(c.ShowMainMenu);
 
         var layout = canvas.GameObject.AddComponent<MenuLayout>();
         layout.scaler = canvas.GetComponent<CanvasScaler>();
@@ -154,6 +159,7 @@ public static class MainMenuScene
             Resume = resume,
             SettingsBack = back,
             HighScore = highscoreScreen,
+            ShopScreen = shopScreen,
             Logo = logo.GameObject,
             Title = title,
             Coins = coins,

@@ -8,6 +8,8 @@ public static class MenuScreensGallery
 {
     public static void BuildHighscores(Scene scene) => Open(c => c.OnClickHighscore());
 
+    public static void BuildShop(Scene scene) => Open(c => c.OnClickShop());
+
     private static void Open(Action<MainMenuController> open) =>
         new GameObject("MenuScreen").AddComponent<Director>(d => d.open = open);
 

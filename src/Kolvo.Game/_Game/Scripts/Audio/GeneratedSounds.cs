@@ -25,6 +25,8 @@ public static class GeneratedSounds
     public const string NewGame = "new_game";
     public const string Jingle = "jingle";
     public const string MusicLoop = "music_loop";
+    /// <summary>The shop's chink of coins paid in.</summary>
+    public const string Coins = "coins";
     /// <summary>The title figures' voices: a boing, a hey, a whee and a hop.</summary>
     public static readonly string[] Figures = { "figure_boing", "figure_hey", "figure_whee", "figure_hop" };
 
@@ -47,6 +49,7 @@ public static class GeneratedSounds
         [Max] = () => synth.Notes(0.1f, 0.45f, Waveform.Triangle, 659.25f, 880.00f, 1318.51f),
         [Win] = () => synth.Notes(0.16f, 0.5f, Waveform.Triangle, 523.25f, 659.25f, 783.99f, 1046.50f, 1318.51f),
         [NewGame] = () => synth.Notes(0.1f, 0.4f, Waveform.Triangle, 440.00f, 554.37f, 659.25f),
+        [Coins] = () => synth.Notes(0.06f, 0.4f, Waveform.Triangle, 1567.98f, 2093.00f, 1760.00f, 2349.32f),
         [Jingle] = MakeJingle,
         [MusicLoop] = MakeMusicLoop,
         [Figures[0]] = () => synth.Sweep(280f, 900f, 0.2f, 0.5f),

@@ -19,6 +19,8 @@ public sealed class KolvoLinks
     public string? storeWebAddress = "https://play.google.com";
     /// <summary>The product web site; none set yet.</summary>
     public string? productSite;
+    /// <summary>The privacy page, linked from the shop; none set yet.</summary>
+    public string? privacyAddress;
     /// <summary>Store ids of the other games a tile may link to; we have none.</summary>
     public List<string> otherGameIds = new();
 
@@ -44,6 +46,8 @@ public sealed class KolvoLinks
     public bool OpenContacts() => Open(ContactsLink, "support mail address");
 
     public bool OpenAbout() => Open(productSite, "product web site");
+
+    public bool OpenPrivacy() => Open(privacyAddress, "privacy page");
 
     /// <summary>The store application's page of this game, else its page on the store's web site.</summary>
     public bool OpenRateUs() => OpenStorePage(storeAppId);

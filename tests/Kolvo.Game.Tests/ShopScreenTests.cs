@@ -1,0 +1,277 @@
+using Kolvo.Engine;
+using Kolvo.Engine.UI;
+using QEV.Tools;
+using QEV.UserData;
+
+namespace Kolvo.Game.Tests;
+
+/// <summary>The shop as the main menu's Shop button opens it, its offers tapped, stepped headless on a fixed clock.</summary>
+public sealed class ShopScreenTests : IDisposable
+{
+    private static readonly DateTime Now = new(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc);
+    private Host host = null!;
+    private readonly List<string> events = new();
+    private readonly List<(Action<bool> Done, Action<string> Fail)> adverts = new();
+
+    public void Dispose() => host?.Dispose();
+
+    private static MainMenuScene.Parts Menu => MainMenuScene.Current ?? throw new InvalidOperationException("no main menu");
+    private static ShopController Shop => Menu.ShopScreen.Controller;
+    private static PlayerData Record => ProgressManager.playerData;
+    private static long Unix => GameTimers.GetNowTimestampSeconds();
+
+    private void Open(DeviceLocale? locale = null)
+    {
+        Log.Quiet = true;
+        host = GameStart.Open((int)KolvoScenes.MainMenu, new HostOptions { FrameTime = 0.1f, ScreenWidth = 1280, ScreenHeight = 720 },
+            setup: e =>
+            {
+                e.Screen.RotatesOnRequest = false;
+                if (locale is not null) e.Device.Locale = locale;
+            }, untilInit: true);
+        GameTimers.UtcNow = () => Now;
+        host.Step();
+        if (Menu.Controller.messagePanel is { IsVisible: true } gift) MainMenuTests.Click(host, gift.GetComponentInChildren<Button>()!);
+        Shop.sendEvent = events.Add;
+        Shop.showRewardedAd = (done, fail) => adverts.Add((done, fail));
+    }
+
+    private void OpenShop()
+    {
+        MainMenuTests.Click(host, Menu.Shop);
+        Assert.Equal(MenuState.shop, MainMenuController.state);
+        Assert.True(Shop.GameObject.ActiveInHierarchy);
+    }
+
+    private static ShopProduct Free => Shop.freeCoins!;
+    private static ShopProduct NoAds => Shop.noads3Days!;
+    private void Tap(ShopProduct row) => MainMenuTests.Click(host, row.button!);
+
+    [Theory]
+    [InlineData(3 * 3600 + 5, "03:00:05", false)]
+    [InlineData(59 * 60 + 59, "59:59", false)]
+    [InlineData(1, "00:01", false)]
+    [InlineData(0, "FREE", true)]
+    [InlineData(-500, "FREE", true)]
+    public void The_free_coins_price_counts_the_cooldown_down_and_turns_into_the_free_label(int left, string price, bool tappable)
+    {
+        Open();
+        Record.NoAds.FreeCoinsTimestamp = (int)Unix + left;
+        OpenShop();
+        Assert.Equal(price, Free.textPrice!.Value);
+        Assert.Equal(tappable, Free.button!.Interactable);
+    }
+
+    [Fact]
+    public void The_countdown_runs_live_and_frees_the_offer_when_it_ends()
+    {
+        Open();
+        Record.NoAds.FreeCoinsTimestamp = (int)Unix + 2;
+        OpenShop();
+        Assert.Equal("00:02", Free.textPrice!.Value);
+        GameTimers.UtcNow = () => Now.AddSeconds(1);
+        host.StepSeconds(0.3f);
+        Assert.Equal("00:01", Free.textPrice.Value);
+        GameTimers.UtcNow = () => Now.AddSeconds(2);
+        host.StepSeconds(0.3f);
+        Assert.Equal("FREE", Free.textPrice.Value);
+        Assert.True(Free.button!.Interactable);
+        Assert.False(Free.IsCountingDown);
+    }
+
+    public enum Advert { Watched, Skipped, Failed, NoFill }
+
+    [Theory]
+    [InlineData(Advert.Watched, 10800)]
+    [InlineData(Advert.Skipped, 10800)]
+    [InlineData(Advert.Watched, 600)]
+    [InlineData(Advert.Failed, 10800)]
+    [InlineData(Advert.NoFill, 10800)]
+    public void A_rewarded_advert_pays_its_coins_watched_or_skipped_and_a_failed_one_pays_nothing(Advert outcome, int timeout)
+    {
+        Open();
+        // the cooldown as remote configuration may set it
+        ProgressManager.gameData.Ads.RewardAdsTimeout = timeout;
+        var music = GameManager.Instance!.musicPlayer!.audioSource!;
+        music.Play();
+        var coins = Record.Coins;
+        OpenShop();
+        Tap(Free);
+        var advert = Assert.Single(adverts);
+        Assert.Equal(new[] { "shop_buy_free_coins_try" }, events);
+        Assert.True(Shop.loadingPanel!.IsVisible);
+        Assert.False(music.IsPlaying);
+        Assert.Same(Free, Shop.BuyingProduct);
+
+        // a second tap while the advert runs asks for nothing
+        Tap(Free);
+        Assert.Single(adverts);
+        Assert.Single(events);
+
+        var paid = outcome is Advert.Watched or Advert.Skipped;
+        switch (outcome)
+        {
+            case Advert.Watched: advert.Done(true); break;
+            case Advert.Skipped: advert.Done(false); break;
+            case Advert.Failed: advert.Fail("the network failed"); break;
+            case Advert.NoFill: advert.Fail("no fill"); break;
+        }
+        host.Step(2);
+        Assert.True(music.IsPlaying);
+        Assert.False(Shop.loadingPanel.IsVisible);
+        Assert.Null(Shop.BuyingProduct);
+        Assert.True(Shop.messagePanel!.IsVisible);
+        Assert.Equal(coins + (paid ? ShopPrefabs.FreeCoinsAmount : 0), Record.Coins);
+        Assert.Equal(paid ? "shop_buy_free_coins_success" : "shop_buy_free_coins_fail", events.Last());
+        Assert.Equal(2, events.Count);
+        if (paid)
+        {
+            Assert.Equal("+50 coins", Shop.messagePanel.textMessage!.Value);
+            Assert.Equal(Unix + timeout, Record.NoAds.FreeCoinsTimestamp);
+            // the label catches up with a shine when the popup closes, and the countdown starts
+            Assert.Equal(coins.ToString(), Shop.labelCoins!.labelText!.Value);
+            MainMenuTests.Click(host, Shop.messagePanel.GetComponentInChildren<Button>()!);
+            Assert.Equal(Record.Coins.ToString(), Shop.labelCoins.labelText.Value);
+            Assert.Equal(GameTimers.SecondsToHHMMSS(timeout), Free.textPrice!.Value);
+            Assert.False(Free.button!.Interactable);
+        }
+        else
+        {
+            Assert.Equal(LocTerms.Shop_ErrorDuringPurchase, Shop.messagePanel.textMessage!.Value);
+            Assert.Equal(0, Record.NoAds.FreeCoinsTimestamp);
+            MainMenuTests.Click(host, Shop.messagePanel.GetComponentInChildren<Button>()!);
+            Assert.True(Free.button!.Interactable);
+        }
+    }
+
+    [Fact]
+    public void An_advert_that_answers_twice_pays_once()
+    {
+        Open();
+        var coins = Record.Coins;
+        OpenShop();
+        Tap(Free);
+        var advert = Assert.Single(adverts);
+        advert.Done(true);
+        advert.Done(true);
+        advert.Fail("late");
+        Assert.Equal(coins + ShopPrefabs.FreeCoinsAmount, Record.Coins);
+        Assert.Equal(new[] { "shop_buy_free_coins_try", "shop_buy_free_coins_success" }, events);
+    }
+
+    [Fact]
+    public void Offline_an_offer_shows_the_no_internet_popup_and_sends_nothing()
+    {
+        Open();
+        var coins = Record.Coins = 500;
+        OpenShop();
+        ((FixedReachability)host.Engine.Device.Reachability).Value = NetworkReachability.NotReachable;
+        using var log = Log.StartCapture();
+        Tap(Free);
+        Assert.True(log.Contains(LogLevel.Warning, "[SHOP] No network!"));
+        Assert.True(Shop.messagePanel!.IsVisible);
+        Assert.Equal(LocTerms.Shop_NoInternet, Shop.messagePanel.textMessage!.Value);
+        MainMenuTests.Click(host, Shop.messagePanel.GetComponentInChildren<Button>()!);
+        Tap(NoAds);
+        Assert.Empty(adverts);
+        Assert.Empty(events);
+        Assert.Equal(coins, Record.Coins);
+        Assert.False(Record.NoAds.IsCoinsNoAds);
+    }
+
+    private sealed class BannerCheck : AdManager
+    {
+        public int checks;
+        public override void CheckShowBanner() => checks++;
+    }
+
+    [Fact]
+    public void Ad_free_days_bought_with_the_whole_balance_run_from_now_disable_the_offer_and_check_the_banner()
+    {
+        Open();
+        var banner = GameManager.Instance!.GameObject.AddComponent<BannerCheck>();
+        GameManager.Instance.AdManager = banner;
+        Record.Coins = int.Parse(ShopPrefabs.NoAdsPrice);
+        // an ad-free period that ended long ago: the new one runs from now
+        Record.NoAds.CoinsNoAdsTimestamp = (int)Unix - 86400;
+        OpenShop();
+        Assert.True(Shop.textNoAdsPrice!.GameObject.ActiveSelf);
+        Assert.False(Shop.textNoAdsUntil!.GameObject.ActiveSelf);
+        Tap(NoAds);
+        Assert.Equal(0, Record.Coins);
+        Assert.Equal(Unix + ShopPrefabs.NoAdsSeconds, Record.NoAds.CoinsNoAdsTimestamp);
+        Assert.Equal(new[] { "shop_buy_no_ads_3_days_try", "shop_buy_no_ads_3_days_success" }, events);
+        Assert.Equal("Purchase complete: No adverts enabled!", Shop.messagePanel!.textMessage!.Value);
+        Assert.Equal(0, banner.checks);
+
+        MainMenuTests.Click(host, Shop.messagePanel.GetComponentInChildren<Button>()!);
+        Assert.Equal(1, banner.checks);
+        Assert.False(NoAds.button!.Interactable);
+        Assert.True(Shop.textNoAdsUntil.GameObject.ActiveSelf);
+        Assert.True(Shop.textNoAdsActive!.GameObject.ActiveSelf);
+        Assert.False(Shop.textNoAdsPrice.GameObject.ActiveSelf);
+        Assert.False(Shop.iconNoAds!.ActiveSelf);
+        Assert.Equal("until " + GameTimers.FromTimestamp(Record.NoAds.CoinsNoAdsTimestamp).ToString("dd/MM/yy", System.Globalization.CultureInfo.InvariantCulture), Shop.textNoAdsUntil.Value);
+        Assert.Equal("0", Shop.textCoins!.Value);
+    }
+
+    [Fact]
+    public void Without_enough_coins_the_ad_free_offer_only_reports_its_failure()
+    {
+        Open();
+        Record.Coins = int.Parse(ShopPrefabs.NoAdsPrice) - 1;
+        OpenShop();
+        Tap(NoAds);
+        Assert.Equal(int.Parse(ShopPrefabs.NoAdsPrice) - 1, Record.Coins);
+        Assert.False(Record.NoAds.IsCoinsNoAds);
+        Assert.False(Shop.messagePanel!.IsVisible);
+        Assert.Equal(new[] { "shop_buy_no_ads_3_days_try", "shop_buy_no_ads_3_days_fail" }, events);
+        Assert.Null(Shop.BuyingProduct);
+    }
+
+    [Fact]
+    public void The_end_of_an_ad_free_period_reads_day_first_with_slashes_in_German_too()
+    {
+        Open(new DeviceLocale("de", "DE"));
+        // the last second of 1 March 2027, local time
+        var end = new DateTime(2027, 3, 1, 23, 59, 59, DateTimeKind.Local);
+        Record.NoAds.CoinsNoAdsTimestamp = (int)new DateTimeOffset(end).ToUnixTimeSeconds();
+        OpenShop();
+        Assert.Equal("bis 01/03/27", Shop.textNoAdsUntil!.Value);
+        Assert.Equal("aktiviert", Shop.textNoAdsActive!.Value);
+        Assert.False(NoAds.button!.Interactable);
+    }
+
+    [Fact]
+    public void Every_opening_reports_the_shop_to_both_back_ends_and_back_returns_to_the_menu()
+    {
+        Open();
+        var analytics = RecordingAnalytics.Install();
+        for (var i = 0; i < 2; i++)
+        {
+            OpenShop();
+            MainMenuTests.Click(host, Menu.ShopScreen.Back);
+            Assert.Equal(MenuState.mainmenu, MainMenuController.state);
+            Assert.False(Shop.GameObject.ActiveSelf);
+        }
+        OpenShop();
+        host.PressKey(Key.Back);
+        host.Step();
+        Assert.Equal(MenuState.mainmenu, MainMenuController.state);
+        Assert.Equal(3, analytics.Mobile.Count(e => e.Name == "shop_menu" && e.Parameters.Length == 0));
+        var opened = analytics.Engine.Where(e => e.Name == "shop-menu").ToList();
+        Assert.Equal(3, opened.Count);
+        Assert.All(opened, e => Assert.Equal(true, Assert.Single(e.Data!).Value));
+    }
+
+    [Fact]
+    public void The_privacy_link_opens_the_privacy_page()
+    {
+        Open();
+        KolvoLinks.Current.privacyAddress = "https://kolvo.example/privacy";
+        OpenShop();
+        MainMenuTests.Click(host, Menu.ShopScreen.Privacy);
+        var opened = ((RecordingUrlLauncher)host.Engine.Device.UrlLauncher).Opened.Select(u => u.OriginalString);
+        Assert.Equal(new[] { "https://kolvo.example/privacy" }, opened);
+    }
+}
