@@ -10,7 +10,9 @@ public sealed class ShopScreenTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc);
     private Host host = null!;
-    private readonly List<string> events = new();
+    private RecordingAnalytics analytics = null!;
+    /// <summary>The shop's purchase events, as the analytics facade hands them to the engine's back end.</summary>
+    private List<string> events => analytics.Engine.Select(e => e.Name).Where(n => n.StartsWith("shop_buy_", StringComparison.Ordinal)).ToList();
     private readonly List<(Action<bool> Done, Action<string> Fail)> adverts = new();
 
     public void Dispose() => host?.Dispose();
@@ -32,7 +34,7 @@ public sealed class ShopScreenTests : IDisposable
         GameTimers.UtcNow = () => Now;
         host.Step();
         if (Menu.Controller.messagePanel is { IsVisible: true } gift) MainMenuTests.Click(host, gift.GetComponentInChildren<Button>()!);
-        Shop.sendEvent = events.Add;
+        analytics = RecordingAnalytics.Install();
         Shop.showRewardedAd = (done, fail) => adverts.Add((done, fail));
     }
 
@@ -246,7 +248,6 @@ public sealed class ShopScreenTests : IDisposable
     public void Every_opening_reports_the_shop_to_both_back_ends_and_back_returns_to_the_menu()
     {
         Open();
-        var analytics = RecordingAnalytics.Install();
         for (var i = 0; i < 2; i++)
         {
             OpenShop();

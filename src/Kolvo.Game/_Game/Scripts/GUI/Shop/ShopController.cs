@@ -2,6 +2,7 @@ using System.Globalization;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
 using Kolvo.Platform;
+using QEV.Services;
 using QEV.Tools;
 using QEV.UserData;
 
@@ -35,8 +36,6 @@ public sealed class ShopController : Behaviour
     /// advert component serves rewarded adverts, every request fails.
     /// </summary>
     public Action<Action<bool>, Action<string>>? showRewardedAd;
-    /// <summary>Sends one event through the analytics facade; until there is one, the event is only logged.</summary>
-    public Action<string>? sendEvent;
 
     private static MusicPlayer? musicPlayer => GameManager.Instance?.musicPlayer;
     private static AdManager? adManager => GameManager.Instance?.AdManager;
@@ -160,12 +159,7 @@ public sealed class ShopController : Behaviour
         if (ProgressManager.playerData.Settings.isSoundEnabled) coinsSound?.Play();
     }
 
-    private void Send(ShopProduct product, string outcome)
-    {
-        var name = "shop_buy_" + product.alias + outcome;
-        if (sendEvent is not null) sendEvent(name);
-        else Log.Info("[Analytic] " + name);
-    }
+    private static void Send(ShopProduct product, string outcome) => Analytics.SendEvent("shop_buy_" + product.alias + outcome);
 
     public void OnClickTermsOfService() => KolvoLinks.Current.OpenPrivacy();
 
