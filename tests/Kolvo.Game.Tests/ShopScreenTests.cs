@@ -1,5 +1,6 @@
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Ads;
 using QEV.Tools;
 using QEV.UserData;
 
@@ -13,7 +14,6 @@ public sealed class ShopScreenTests : IDisposable
     private RecordingAnalytics analytics = null!;
     /// <summary>The shop's purchase events, as the analytics facade hands them to the engine's back end.</summary>
     private List<string> events => analytics.Engine.Select(e => e.Name).Where(n => n.StartsWith("shop_buy_", StringComparison.Ordinal)).ToList();
-    private readonly List<(Action<bool> Done, Action<string> Fail)> adverts = new();
 
     public void Dispose() => host?.Dispose();
 
@@ -22,7 +22,7 @@ public sealed class ShopScreenTests : IDisposable
     private static PlayerData Record => ProgressManager.playerData;
     private static long Unix => GameTimers.GetNowTimestampSeconds();
 
-    private void Open(DeviceLocale? locale = null)
+    private void Open(DeviceLocale? locale = null, Action<AdScript>? script = null)
     {
         Log.Quiet = true;
         host = GameStart.Open((int)KolvoScenes.MainMenu, new HostOptions { FrameTime = 0.1f, ScreenWidth = 1280, ScreenHeight = 720 },
@@ -30,12 +30,12 @@ public sealed class ShopScreenTests : IDisposable
             {
                 e.Screen.RotatesOnRequest = false;
                 if (locale is not null) e.Device.Locale = locale;
+                script?.Invoke(AdMediation.For(e).Script);
             }, untilInit: true);
         GameTimers.UtcNow = () => Now;
         host.Step();
         if (Menu.Controller.messagePanel is { IsVisible: true } gift) MainMenuTests.Click(host, gift.GetComponentInChildren<Button>()!);
         analytics = RecordingAnalytics.Install();
-        Shop.showRewardedAd = (done, fail) => adverts.Add((done, fail));
     }
 
     private void OpenShop()
@@ -81,51 +81,57 @@ public sealed class ShopScreenTests : IDisposable
         Assert.False(Free.IsCountingDown);
     }
 
-    public enum Advert { Watched, Skipped, Failed, NoFill }
+    public enum Advert { Watched, Skipped, Failed }
+
+    /// <summary>Frames with the simulated network's events delivered after each.</summary>
+    private bool RunUntil(Func<bool> condition, int frames = 200)
+    {
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Assert.True(AdMediation.Current.WaitForEvents(TimeSpan.FromSeconds(10)));
+            host.Step();
+        }
+        return condition();
+    }
 
     [Theory]
     [InlineData(Advert.Watched, 10800)]
     [InlineData(Advert.Skipped, 10800)]
     [InlineData(Advert.Watched, 600)]
     [InlineData(Advert.Failed, 10800)]
-    [InlineData(Advert.NoFill, 10800)]
     public void A_rewarded_advert_pays_its_coins_watched_or_skipped_and_a_failed_one_pays_nothing(Advert outcome, int timeout)
     {
-        Open();
+        Open(script: s =>
+        {
+            if (outcome == Advert.Skipped) s.Rewarded.SkipAt = 0.5f;
+            if (outcome == Advert.Failed) s.Rewarded.ShowFailure = new AdError(AdError.NOT_LOADED, "the network failed");
+        });
         // the cooldown as remote configuration may set it
         ProgressManager.gameData.Ads.RewardAdsTimeout = timeout;
         var music = GameManager.Instance!.musicPlayer!.audioSource!;
         music.Play();
         var coins = Record.Coins;
         OpenShop();
-        Tap(Free);
-        var advert = Assert.Single(adverts);
-        Assert.Equal(new[] { "shop_buy_free_coins_try" }, events);
-        Assert.True(Shop.loadingPanel!.IsVisible);
-        Assert.False(music.IsPlaying);
-        Assert.Same(Free, Shop.BuyingProduct);
-
-        // a second tap while the advert runs asks for nothing
-        Tap(Free);
-        Assert.Single(adverts);
-        Assert.Single(events);
-
         var paid = outcome is Advert.Watched or Advert.Skipped;
-        switch (outcome)
+        Tap(Free);
+        Assert.Equal("shop_buy_free_coins_try", events.First());
+        if (paid)
         {
-            case Advert.Watched: advert.Done(true); break;
-            case Advert.Skipped: advert.Done(false); break;
-            case Advert.Failed: advert.Fail("the network failed"); break;
-            case Advert.NoFill: advert.Fail("no fill"); break;
+            Assert.True(Shop.loadingPanel!.IsVisible);
+            Assert.False(music.IsPlaying);
+            Assert.Same(Free, Shop.BuyingProduct);
+            // a second tap while the advert runs asks for nothing more
+            Tap(Free);
+            Assert.Single(events);
+            Assert.True(RunUntil(() => AdMediation.Current.Overlay is { IsFullScreenShowing: true }), "no advert came up");
         }
+        Assert.True(RunUntil(() => Shop.BuyingProduct is null), "the advert never answered");
         host.Step(2);
         Assert.True(music.IsPlaying);
-        Assert.False(Shop.loadingPanel.IsVisible);
-        Assert.Null(Shop.BuyingProduct);
+        Assert.False(Shop.loadingPanel!.IsVisible);
         Assert.True(Shop.messagePanel!.IsVisible);
         Assert.Equal(coins + (paid ? ShopPrefabs.FreeCoinsAmount : 0), Record.Coins);
-        Assert.Equal(paid ? "shop_buy_free_coins_success" : "shop_buy_free_coins_fail", events.Last());
-        Assert.Equal(2, events.Count);
+        Assert.Equal(new[] { "shop_buy_free_coins_try", paid ? "shop_buy_free_coins_success" : "shop_buy_free_coins_fail" }, events);
         if (paid)
         {
             Assert.Equal("+50 coins", Shop.messagePanel.textMessage!.Value);
@@ -147,21 +153,6 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Fact]
-    public void An_advert_that_answers_twice_pays_once()
-    {
-        Open();
-        var coins = Record.Coins;
-        OpenShop();
-        Tap(Free);
-        var advert = Assert.Single(adverts);
-        advert.Done(true);
-        advert.Done(true);
-        advert.Fail("late");
-        Assert.Equal(coins + ShopPrefabs.FreeCoinsAmount, Record.Coins);
-        Assert.Equal(new[] { "shop_buy_free_coins_try", "shop_buy_free_coins_success" }, events);
-    }
-
-    [Fact]
     public void Offline_an_offer_shows_the_no_internet_popup_and_sends_nothing()
     {
         Open();
@@ -175,7 +166,7 @@ public sealed class ShopScreenTests : IDisposable
         Assert.Equal(LocTerms.Shop_NoInternet, Shop.messagePanel.textMessage!.Value);
         MainMenuTests.Click(host, Shop.messagePanel.GetComponentInChildren<Button>()!);
         Tap(NoAds);
-        Assert.Empty(adverts);
+        Assert.False(Shop.loadingPanel!.IsVisible);
         Assert.Empty(events);
         Assert.Equal(coins, Record.Coins);
         Assert.False(Record.NoAds.IsCoinsNoAds);

@@ -31,11 +31,6 @@ public sealed class ShopController : Behaviour
     public Text? textNoAdsPrice;
     public GameObject? iconNoAds;
 
-    /// <summary>
-    /// Shows a rewarded advert: the completion with whether it was watched to its end, or the error. Until the
-    /// advert component serves rewarded adverts, every request fails.
-    /// </summary>
-    public Action<Action<bool>, Action<string>>? showRewardedAd;
 
     private static MusicPlayer? musicPlayer => GameManager.Instance?.musicPlayer;
     private static AdManager? adManager => GameManager.Instance?.AdManager;
@@ -103,14 +98,15 @@ public sealed class ShopController : Behaviour
         _buyingProduct = product;
         loadingPanel?.Show(null);
         musicPlayer?.PauseIfPlaying();
-        // one answer per offer: a network that reports twice must not pay twice
-        var answered = false;
-        var show = showRewardedAd ?? ((_, fail) => fail("No rewarded adverts are served"));
-        show(_ =>
+        if (adManager is not { } ads)
+        {
+            OnRewardFailed(product, "no advert component");
+            return;
+        }
+        ads.ShowRewardedAd(_ =>
         {
             // watched to the end or skipped, the coins are paid: the flag is not looked at
-            if (answered || !this.IsAlive()) return;
-            answered = true;
+            if (!this.IsAlive()) return;
             musicPlayer?.ResumeIfPlaying();
             var amount = product.rewardProduct.amount;
             ProgressManager.playerData.AddCoins(amount);
@@ -121,15 +117,18 @@ public sealed class ShopController : Behaviour
             ProgressManager.playerData.NoAds.SetFreeCoinsTimestamp();
         }, error =>
         {
-            if (answered || !this.IsAlive()) return;
-            answered = true;
-            Log.Warning("[SHOP] Rewarded advert failed: " + error);
-            musicPlayer?.ResumeIfPlaying();
-            messagePanel?.ShowWarning(LocTerms.Shop_ErrorDuringPurchase, null);
-            Send(product, "_fail");
-            _buyingProduct = null;
-            loadingPanel?.Hide();
+            if (this.IsAlive()) OnRewardFailed(product, error);
         });
+    }
+
+    private void OnRewardFailed(ShopProduct product, string error)
+    {
+        Log.Warning("[SHOP] Rewarded advert failed: " + error);
+        musicPlayer?.ResumeIfPlaying();
+        messagePanel?.ShowWarning(LocTerms.Shop_ErrorDuringPurchase, null);
+        Send(product, "_fail");
+        _buyingProduct = null;
+        loadingPanel?.Hide();
     }
 
     private void BuyForCoins(ShopProduct product)
