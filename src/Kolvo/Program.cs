@@ -88,6 +88,7 @@ namespace Kolvo.App
             if (a.Speed is { } speed) Time.TimeScale = speed;
             ScreenLayoutReport.StartLogFromEnvironment();
             EmbeddedServer.Register(engine, a.ServerUrl);
+            engine.Services.GetOrCreate<StartupServices>().CloudOnStartup = true;
             SceneList.Start(engine, first);
             var exit = runner.Run();
             EmbeddedServer.Stop(engine);

@@ -43,7 +43,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         AppRunner.RequireDisplay();
         var shot = Path.Combine(work, $"first-{width}x{height}.png");
-        var (code, output) = AppRunner.Run("--frames", "120", "--size", $"{width}x{height}", "--date", "2026-06-01", "--screenshot", shot, "--data", Path.Combine(work, "fresh"));
+        // the start-up waits for the cloud sign-in on the built-in server (at most about 8 s) before it ends
+        var (code, output) = AppRunner.Run("--frames", "600", "--size", $"{width}x{height}", "--date", "2026-06-01", "--screenshot", shot, "--data", Path.Combine(work, "fresh"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("[INIT] Wait for Analytics init...", output);
         Assert.Contains("[INIT] UserName: ", output);

@@ -71,6 +71,8 @@ public static class SceneList
         go.AddComponent<AndroidQuit>();
         go.AddComponent<KolvoGraphicsQuality>(); // applies the stored level at start
         var ads = AdsPrefabs.Pacing(go);
+        var services = StartupServices.Current;
+        if (services.CloudOnStartup) services.Cloud ??= go.AddComponent<FirebaseManager>();
         var manager = go.AddComponent<GameManager>();
         manager.AdManager = ads;
         manager.SocialManager = social;

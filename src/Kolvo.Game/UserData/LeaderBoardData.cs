@@ -7,13 +7,15 @@ namespace QEV.UserData
         public string UserName = "";
         public int Score;
 
-        /// <summary>The row after a score change, for the cloud component to write; it subscribes when it exists.</summary>
+        /// <summary>The row after a score change.</summary>
         public event Action<LeaderBoardData>? ScoreUpdated;
 
+        /// <summary>A new score, written to the cloud's leaderboard once the sign-in has merged the record; without a cloud component nothing is written.</summary>
         public void UpdateScore(int score)
         {
             Score = score;
             ScoreUpdated?.Invoke(this);
+            if (FirebaseManager.instance is { CanWriteNow: true } cloud) cloud.UpdateLeaderBoard(this);
         }
 
         public string ToJson() => UserDataJson.ToJson(this);

@@ -31,6 +31,7 @@ namespace QEV.UserData
             public Action<PlayerData>? onDataChanged;
             public Action<DataPart>? onDataPartChanged;
             public LeaderBoardData? leaderBoardData;
+            public bool holdLocalSaves;
         }
 
         private static State S => RunningEngine.Services.GetOrCreate<State>();
@@ -42,6 +43,12 @@ namespace QEV.UserData
         public static bool isDataExist => S.playerData is not null;
 
         public static bool isDataDirty => S.isDataDirty;
+
+        /// <summary>
+        /// Set while the cloud copy of the record is on its way: a marked record then waits, neither saved nor
+        /// stamped, so the merge compares the cloud's time with the last one really saved.
+        /// </summary>
+        public static bool HoldLocalSaves { get => S.holdLocalSaves; set => S.holdLocalSaves = value; }
 
         public static event Action<long>? OnLastTimeChanged { add => S.onLastTimeChanged += value; remove => S.onLastTimeChanged -= value; }
         public static event Action<PlayerData>? OnDataChanged { add => S.onDataChanged += value; remove => S.onDataChanged -= value; }
@@ -161,7 +168,7 @@ namespace QEV.UserData
         public static void CheckIsNeedToSaveLocal()
         {
             var s = S;
-            if (!s.isDataDirty || s.playerData is null) return;
+            if (!s.isDataDirty || s.playerData is null || s.holdLocalSaves) return;
             s.isDataDirty = false;
             RealSaveLocal();
         }

@@ -78,6 +78,11 @@ public sealed class StartupServices
     public ICloudComponent? Cloud { get; set; }
     public IGamesServiceClient GamesClient { get; set; } = new LocalGamesServiceClient();
     public IMultiplayer? RoomClient { get; set; }
+    /// <summary>
+    /// The start-up object carries the cloud component and the tunables follow the remote configuration: the app sets
+    /// it; headless tests leave it off unless they aim the engine at a server of their own.
+    /// </summary>
+    public bool CloudOnStartup { get; set; }
     /// <summary>The scene the start-up opens at its scene step; none opens the main menu (or, without one, the game scene).</summary>
     public int? FirstScene { get; set; }
 
