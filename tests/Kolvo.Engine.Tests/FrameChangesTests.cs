@@ -114,6 +114,29 @@ public sealed class FrameChangesTests : IDisposable
         }
     }
 
+    // Scripts and shadow casters publish their values every frame whether or not they moved.
+    [Theory]
+    [InlineData("material")]
+    [InlineData("global")]
+    public void Values_set_again_as_they_were_draw_nothing(string where)
+    {
+        var world = World3D.Of(host.Engine);
+        void Publish()
+        {
+            if (where == "material") { stage.DieMaterial.SetFloat("_Glow", 0.25f); stage.DieMaterial.SetMatrix("_Pose", Matrix4x4.CreateTranslation(1, 2, 3)); }
+            else { world.Globals.SetVector("_Caster0", new Vector4(1, 2, 3, 4)); world.Globals.SetMatrix("_CasterPose0", Matrix4x4.CreateRotationY(0.5f)); }
+        }
+        Publish();
+        DrawsOver(2);
+        var draws = 0;
+        for (var i = 0; i < 5; i++)
+        {
+            Publish();
+            draws += DrawsOver(1);
+        }
+        Assert.Equal(0, draws);
+    }
+
     [Fact]
     public void Live_particles_draw_every_frame_and_once_they_are_gone_frames_draw_nothing()
     {

@@ -88,17 +88,26 @@ public sealed class Material
         return vectors.ContainsKey(name) ? new Color(v.X, v.Y, v.Z, v.W) : name == ColorProperty ? Color.White : Color.Clear;
     }
 
-    public void SetVector(string name, Vector4 v) { vectors[name] = v; Version++; }
+    // Scripts set their values every frame; only a real change counts, so a still scene stays unchanged.
+    public void SetVector(string name, Vector4 v) => Set(vectors, name, v);
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
-    public void SetFloat(string name, float v) { floats[name] = v; Version++; }
+    public void SetFloat(string name, float v) => Set(floats, name, v);
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetInt(string name, int v) { ints[name] = v; Version++; }
+    public void SetInt(string name, int v) => Set(ints, name, v);
     public int GetInt(string name) => ints.TryGetValue(name, out var v) ? v : 0;
-    public void SetMatrix(string name, Matrix4x4 m) { matrices[name] = m; Version++; }
+    public void SetMatrix(string name, Matrix4x4 m) => Set(matrices, name, m);
+
+    private void Set<T>(Dictionary<string, T> values, string name, T value) where T : IEquatable<T>
+    {
+        if (values.TryGetValue(name, out var old) && old.Equals(value)) return;
+        values[name] = value;
+        Version++;
+    }
     public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
 
     public void SetTexture(string name, Texture2D? t)
     {
+        if (textures.GetValueOrDefault(name) == t) return;
         if (t is null) textures.Remove(name);
         else textures[name] = t;
         Version++;

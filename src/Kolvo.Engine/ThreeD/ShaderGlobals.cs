@@ -20,9 +20,17 @@ public sealed class ShaderGlobals
     public ReadOnlyMap<string, Vector4> Vectors => new(vectors);
     public ReadOnlyMap<string, float> Floats => new(floats);
 
-    public void SetMatrix(string name, Matrix4x4 value) { matrices[name] = value; Version++; }
-    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
-    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+    // Publishers set their values every frame; only a real change counts, so a still scene stays unchanged.
+    public void SetMatrix(string name, Matrix4x4 value) => Set(matrices, name, value);
+    public void SetVector(string name, Vector4 value) => Set(vectors, name, value);
+    public void SetFloat(string name, float value) => Set(floats, name, value);
+
+    private void Set<T>(Dictionary<string, T> values, string name, T value) where T : IEquatable<T>
+    {
+        if (values.TryGetValue(name, out var old) && old.Equals(value)) return;
+        values[name] = value;
+        Version++;
+    }
 
     public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
