@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kolvo.Engine;
 using Kolvo.Engine.Desktop;
 using Kolvo.Engine.UI;
@@ -116,42 +117,172 @@ public static class MatchSceneBench
         return (matches / s, frames / s);
     }
 
+    /// <summary>Only the window figures.</summary>
+    public static void RunWindow()
+    {
+        Log.Quiet = true;
+        Window();
+    }
+
+    // Each window run is a process of its own: a window's flags (multisampling among them) outlive it in Raylib,
+    // so one run would leak its drawing path into the next.
+    private const string ChildMark = "window-run:";
+
+    /// <summary>One window run in this process, asked for by <see cref="InChild"/>; prints its figures on one line.</summary>
+    public static void RunChild(string[] args)
+    {
+        Log.Quiet = true;
+        var legacy = args[4] == "legacy";
+        var result = args[1] == "match"
+            ? MatchRun(int.Parse(args[2]), int.Parse(args[3]), legacy) is { } r ? $"{r.CpuMsPerFrame} {r.FramesPerSecond} {r.DrawnShare}" : null
+            : GameOverRun(legacy) is { } c ? $"{c} 0 0" : null;
+        Console.WriteLine(ChildMark + (result ?? "failed"));
+    }
+
+    private static WindowRun? InChild(string kind, int width, int height, bool legacy)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(MatchSceneBench).Assembly.Location);
+        foreach (var a in new[] { "window-run", kind, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture), legacy ? "legacy" : "now" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(ChildMark, StringComparison.Ordinal))?[ChildMark.Length..].Trim();
+        var parts = line?.Split(' ');
+        if (parts is not { Length: 3 }) return null;
+        var n = parts.Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new WindowRun(n[0], n[1], n[2]);
+    }
+
     private static void Window()
     {
         if (!WindowBench.HasDisplay("match scene: window")) return;
-        foreach (var level in Enum.GetValues<KolvoGraphicsQualityLevel>())
-            if (!Window(level)) break;
+        foreach (var (w, h) in new[] { (1280, 720), (720, 1280) })
+            if (!MatchWindow(w, h)) return;
+        GameOverWindow();
     }
 
-    private static bool Window(KolvoGraphicsQualityLevel level)
+    private sealed record WindowRun(double CpuMsPerFrame, double FramesPerSecond, double DrawnShare);
+
+    /// <summary>
+    /// Frames of a four-computer six-dice match in the window at the default quality, uncapped; the previous drawing
+    /// path and today's take turns, three runs each, so their ratio comes from one machine in one state.
+    /// </summary>
+    private static bool MatchWindow(int width, int height)
     {
-        var data = Path.Combine(Path.GetTempPath(), "kolvo-bench-match-" + Environment.ProcessId + "-" + (int)level);
-        var engine = new Engine.Engine(new EngineOptions { DataFolder = data, ScreenWidth = 1280, ScreenHeight = 720 });
+        var runs = new Dictionary<bool, List<WindowRun>> { [true] = new(), [false] = new() };
+        for (var i = 0; i < 3; i++)
+            foreach (var legacy in new[] { true, false })
+            {
+                var run = InChild("match", width, height, legacy);
+                if (run is null) { Console.WriteLine($"match scene: the window run at {width}x{height} failed"); return false; }
+                runs[legacy].Add(run);
+            }
+        Report($"window at {width}x{height} during a four-computer six-dice match, uncapped", runs);
+        return true;
+    }
+
+    private static void Report(string what, Dictionary<bool, List<WindowRun>> runs)
+    {
+        var cpuOld = Spread.Of(runs[true].Select(r => r.CpuMsPerFrame));
+        var cpuNew = Spread.Of(runs[false].Select(r => r.CpuMsPerFrame));
+        var fpsOld = Spread.Of(runs[true].Select(r => r.FramesPerSecond));
+        var fpsNew = Spread.Of(runs[false].Select(r => r.FramesPerSecond));
+        var drawn = Spread.Of(runs[false].Select(r => r.DrawnShare * 100));
+        Console.WriteLine($"match scene: {what} (min/median/max of {runs[false].Count} runs): processor time per frame (all threads) " +
+                          $"{cpuNew.Format()} ms, previous drawing {cpuOld.Format()} ms, ratio {cpuNew.RatioTo(cpuOld):F2}; " +
+                          $"frames/s {fpsNew.Format()}, previous {fpsOld.Format()}, ratio {fpsNew.RatioTo(fpsOld):F2}; frames drawn {drawn.Format("F0")}%");
+    }
+
+    private static Engine.Engine NewWindowEngine(string data, int width, int height)
+    {
+        var engine = new Engine.Engine(new EngineOptions { DataFolder = data, ScreenWidth = width, ScreenHeight = height });
         engine.MakeCurrent();
-        // the start-up applies the stored level
-        engine.Prefs.SetInt(KolvoGraphicsQuality.DB_Key, (int)level);
         SceneList.Register(engine.Scenes);
-        GameSceneSetup.StoreSeats(FourComputers, fiveDice: true, KolvoGameRules.EU);
+        GameSceneSetup.StoreSeats(FourComputers, fiveDice: false, KolvoGameRules.EU);
         SceneList.Start(engine, (int)KolvoScenes.KolvoGame_iPhone);
-        const int warmUp = 60, measured = 600;
-        var runner = new DesktopRunner(engine, new DesktopOptions { Width = 1280, Height = 720, Frames = warmUp + measured, Title = "Kolvo bench" });
-        var clock = new FrameClock();
+        return engine;
+    }
+
+    /// <summary>Stamps every engine frame, drawn or not, with the wall clock and the process's processor time.</summary>
+    private sealed class FrameMeter
+    {
+        public readonly List<(long Wall, TimeSpan Cpu)> Stamps = new();
+        public FrameMeter(Engine.Engine engine, int stopAfter) =>
+            engine.AddFrameHook(FrameStage.End, () =>
+            {
+                Stamps.Add((Stopwatch.GetTimestamp(), Process.GetCurrentProcess().TotalProcessorTime));
+                if (Stamps.Count >= stopAfter) engine.QuitRequested = true;
+            });
+
+        public (double CpuMsPerFrame, double Seconds, int Frames) Since(int from)
+        {
+            var a = Stamps[from];
+            var b = Stamps[^1];
+            var frames = Stamps.Count - 1 - from;
+            return ((b.Cpu - a.Cpu).TotalMilliseconds / frames, Stopwatch.GetElapsedTime(a.Wall, b.Wall).TotalSeconds, frames);
+        }
+    }
+
+    private static WindowRun? MatchRun(int width, int height, bool legacy)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kolvo-bench-match-" + Environment.ProcessId);
+        var engine = NewWindowEngine(data, width, height);
+        const int warmUp = 90, measured = 300;
+        var meter = new FrameMeter(engine, warmUp + measured + 10);
+        var runner = new DesktopRunner(engine, new DesktopOptions { Width = width, Height = height, Frames = warmUp + measured, Title = "Kolvo bench", LegacyDrawing = legacy });
         runner.Drawers.Insert(0, new World3DDrawer());
         runner.Drawers.Add(new UiDrawer());
-        runner.Drawers.Add(clock);
         var code = runner.Run();
-        var applied = engine.Quality.Level;
         Engine.Engine.ClearCurrent();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        if (code != 0 || clock.Stamps.Count <= warmUp + 1)
+        if (code != 0 || meter.Stamps.Count <= warmUp + 1) return null;
+        var (cpu, seconds, frames) = meter.Since(warmUp);
+        return new WindowRun(cpu, frames / seconds, runner.DrawnFrames / (double)(runner.DrawnFrames + runner.SkippedFrames));
+    }
+
+    /// <summary>
+    /// The game-over panel waiting at the game's own 60 frames a second: a match is played out headless, then the
+    /// window shows it; the figure is the processor use in cores (processor time over wall time, all threads).
+    /// </summary>
+    private static void GameOverWindow()
+    {
+        var cores = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
+        for (var i = 0; i < 3; i++)
+            foreach (var legacy in new[] { true, false })
+            {
+                if (InChild("over", 1280, 720, legacy) is not { } run) { Console.WriteLine("match scene: the game-over window run failed"); return; }
+                cores[legacy].Add(run.CpuMsPerFrame);
+            }
+        var now = Spread.Of(cores[false]);
+        var before = Spread.Of(cores[true]);
+        Console.WriteLine($"match scene: the game-over panel waiting at 60 frames/s, 1280x720 (min/median/max of 3 runs): {now.Format("F2")} cores, " +
+                          $"previous drawing {before.Format("F2")} cores, ratio {now.RatioTo(before):F2}");
+    }
+
+    /// <summary>Processor use in cores while the game-over panel of a match played out headless waits in the window.</summary>
+    private static double? GameOverRun(bool legacy)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kolvo-bench-over-" + Environment.ProcessId);
+        var engine = NewWindowEngine(data, 1280, 720);
+        var panel = (GameOverPanel?)null;
+        for (var f = 0; f < 60_000 && panel?.GameObject.ActiveSelf != true; f++)
         {
-            Console.WriteLine($"match scene: the window run failed (exit {code})");
-            return false;
+            engine.Frame(0.1f);
+            panel = GameScene.Current?.GameOver;
         }
-        var st = clock.Stamps;
-        var seconds = Stopwatch.GetElapsedTime(st[warmUp], st[^1]).TotalSeconds;
-        var frames = st.Count - 1 - warmUp;
-        Console.WriteLine($"match scene: window at 1280x720 during a four-computer match, uncapped, quality {level} (level {applied}): {frames / seconds:F1} frames/s");
-        return true;
+        for (var f = 0; f < 50; f++) engine.Frame(0.1f); // the panel's entrance and the light's dimming end
+        const int settle = 60, measured = 240;
+        var meter = new FrameMeter(engine, settle + measured);
+        var runner = new DesktopRunner(engine, new DesktopOptions { Width = 1280, Height = 720, Title = "Kolvo bench", LegacyDrawing = legacy });
+        runner.Drawers.Insert(0, new World3DDrawer());
+        runner.Drawers.Add(new UiDrawer());
+        var code = runner.Run();
+        Engine.Engine.ClearCurrent();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        if (code != 0 || meter.Stamps.Count <= settle + 1) return null;
+        var (cpu, seconds, frames) = meter.Since(settle);
+        return cpu * frames / 1000 / seconds;
     }
 }

@@ -2,6 +2,11 @@ using Kolvo.Bench;
 
 // Benchmarks print their figures; they never fail a build.
 var which = args.Length > 0 ? args[0] : "all";
+if (which == "window-run")
+{
+    MatchSceneBench.RunChild(args); // one window run of the match benchmark, in a process of its own
+    return 0;
+}
 var benches = new Dictionary<string, Action>
 {
     ["frame"] = FrameBench.Run,
@@ -10,6 +15,7 @@ var benches = new Dictionary<string, Action>
     ["3d"] = ThreeDBench.Run,
     ["ui"] = UiBench.Run,
     ["match"] = MatchSceneBench.Run,
+    ["match-window"] = MatchSceneBench.RunWindow,
     ["startup"] = StartupBench.Run,
     ["title"] = TitleBench.Run,
     ["server-startup"] = ServerStartupBench.Run,
@@ -19,7 +25,8 @@ var benches = new Dictionary<string, Action>
 };
 if (which == "all")
 {
-    foreach (var b in benches.Values) b();
+    foreach (var (name, b) in benches)
+        if (name != "match-window") b(); // part of "match"
     return 0;
 }
 if (!benches.TryGetValue(which, out var run))
