@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>
     ["rooms"] = RoomBench.Run,
     ["cloud"] = CloudBench.Run,
     ["analytics"] = AnalyticsBench.Run,
+    ["moregames"] = MoreGamesBench.Run,
 };
 if (which == "all")
 {

@@ -27,6 +27,7 @@ public static class MainMenuScene
         public required Button Leagues;
         public required Button Shop;
         public required Button MoreGames;
+        public required MoreGamesPrefabs.Parts MoreGamesScreen;
         public required Button Resume;
         public required Button SettingsBack;
         public required HighscorePrefabs.Parts HighScore;
@@ -80,7 +81,7 @@ public static class MainMenuScene
         var shop = StartButton(buttonsRect, "Shop", LocTermKeys.MainScene_Shop, ButtonDark);
         var moreGames = StartButton(buttonsRect, "MoreGames", LocTermKeys.MainScene_MoreGames, ButtonDark);
         // their screens come later: the buttons wait, hidden
-        foreach (var waiting in new[] { leagues, moreGames }) waiting.GameObject.SetActive(false);
+        foreach (var waiting in new[] { leagues }) waiting.GameObject.SetActive(false);
 
         var coins = MenuPopupPrefabs.Coins(rootRect);
         var rank = MenuPopupPrefabs.Rank(rootRect);
@@ -100,6 +101,7 @@ public static class MainMenuScene
         var highscoreScreen = HighscorePrefabs.Screen(top);
         var shopScreen = ShopPrefabs.Screen(top);
         var settingsScreen = SettingsPrefabs.Screen(top);
+        var moreGamesScreen = MoreGamesPrefabs.Screen(top);
         var back = UiBuild.Button("Back", settingsScreen.Transform, "<", ButtonGreen, BuiltinSprites.Circle, 30, Color.White);
         ((RectTransform)back.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(44, -44), new Vector2(56, 56));
         settingsScreen.GameObject.SetActive(false);
@@ -119,6 +121,7 @@ public static class MainMenuScene
             m.dialogPanel = dialog;
             m.giftIcon = MenuPopupPrefabs.CoinIcon();
             m.screenSettings = settingsScreen;
+            m.screenMoreGames = moreGamesScreen.Controller;
             m.screenSetupGame = setupScreen;
             m.screenHighScore = highscoreScreen.Controller.GameObject;
             m.screenShop = shopScreen.Controller.GameObject;
@@ -136,6 +139,7 @@ public static class MainMenuScene
         highscoreScreen.Back.OnClick.AddListener(c.ShowMainMenu);
         shopScreen.Controller.mainMenu = c;
         shopScreen.Back.OnClick.AddListener(c.ShowMainMenu);
+        moreGamesScreen.Back.OnClick.AddListener(c.ShowMainMenu);
 
         var layout = canvas.GameObject.AddComponent<MenuLayout>();
         layout.scaler = canvas.GetComponent<CanvasScaler>();
@@ -160,6 +164,7 @@ public static class MainMenuScene
             SettingsBack = back,
             HighScore = highscoreScreen,
             ShopScreen = shopScreen,
+            MoreGamesScreen = moreGamesScreen,
             Logo = logo.GameObject,
             Title = title,
             Coins = coins,

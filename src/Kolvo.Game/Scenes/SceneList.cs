@@ -25,6 +25,7 @@ public static class SceneList
         (FirstGallery + 11, "highscores", MenuScreensGallery.BuildHighscores),
         (FirstGallery + 12, "loc", LocGallery.Build),
         (FirstGallery + 30, "ads", AdsGallery.Build),
+        (FirstGallery + 40, "moregames", MoreGamesGallery.Build),
         (FirstGallery + 50, "shop", MenuScreensGallery.BuildShop),
     };
 

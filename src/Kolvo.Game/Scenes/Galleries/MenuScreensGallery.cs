@@ -10,6 +10,8 @@ public static class MenuScreensGallery
 
     public static void BuildShop(Scene scene) => Open(c => c.OnClickShop());
 
+    public static void BuildMoreGames(Scene scene) => Open(c => c.OnClickMoreGames());
+
     private static void Open(Action<MainMenuController> open) =>
         new GameObject("MenuScreen").AddComponent<Director>(d => d.open = open);
 
