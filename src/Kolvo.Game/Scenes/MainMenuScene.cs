@@ -77,7 +77,7 @@ public static class MainMenuScene
         var newGame = StartButton(buttonsRect, "NewGame", LocTermKeys.MainScene_NewGame, ButtonGreen);
         var settings = StartButton(buttonsRect, "Settings", LocTermKeys.MainScene_Settings, ButtonDark);
         var highScores = StartButton(buttonsRect, "HighScores", LocTermKeys.MainScene_Highscore, ButtonDark);
-        var leagues = StartButton(buttonsRect, "Leagues", null, ButtonDark);
+        var leagues = StartButton(buttonsRect, "Leagues", LocTermKeys.Highscore_League, ButtonDark);
         var shop = StartButton(buttonsRect, "Shop", LocTermKeys.MainScene_Shop, ButtonDark);
         var moreGames = StartButton(buttonsRect, "MoreGames", LocTermKeys.MainScene_MoreGames, ButtonDark);
         // their screens come later: the buttons wait, hidden

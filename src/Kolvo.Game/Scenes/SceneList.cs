@@ -27,6 +27,8 @@ public static class SceneList
         (FirstGallery + 30, "ads", AdsGallery.Build),
         (FirstGallery + 40, "moregames", MoreGamesGallery.Build),
         (FirstGallery + 50, "shop", MenuScreensGallery.BuildShop),
+        (FirstGallery + 51, "leagues", MenuScreensGallery.BuildLeagues),
+        (FirstGallery + 52, "top-players", MenuScreensGallery.BuildTopPlayers),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

@@ -2,7 +2,7 @@ using Kolvo.Engine;
 
 /// <summary>
 /// The main menu opened on one of its screens, as its button opens it, over whatever the data folder holds (the
-/// welcome gift's popup is closed first, unpaid). For looking at the screens: --gallery highscores.
+/// welcome gift's popup is closed first, unpaid). For looking at the screens: --gallery highscores, shop, leagues, top-players.
 /// </summary>
 public static class MenuScreensGallery
 {
@@ -11,6 +11,22 @@ public static class MenuScreensGallery
     public static void BuildShop(Scene scene) => Open(c => c.OnClickShop());
 
     public static void BuildMoreGames(Scene scene) => Open(c => c.OnClickMoreGames());
+
+    /// <summary>The leagues with the developer's made-up list of the player's league.</summary>
+    public static void BuildLeagues(Scene scene) => Open(c =>
+    {
+        c.OnClickLeagues();
+        MainMenuScene.Current?.HighScore.Leagues.FakeLeaderBoard();
+    });
+
+    /// <summary>The top players with the developer's made-up list.</summary>
+    public static void BuildTopPlayers(Scene scene) => Open(c =>
+    {
+        c.OnClickLeagues();
+        if (MainMenuScene.Current?.HighScore is not { } screen) return;
+        screen.Controller.league?.SetSelectedIndex(1);
+        screen.Leagues.FakeTopPlayers();
+    });
 
     private static void Open(Action<MainMenuController> open) =>
         new GameObject("MenuScreen").AddComponent<Director>(d => d.open = open);

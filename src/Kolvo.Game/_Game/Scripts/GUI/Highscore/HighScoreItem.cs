@@ -33,7 +33,8 @@ public sealed class HighScoreItem : Behaviour
     {
         if (data is null) return;
         if (textNum is not null) textNum.Value = number > 0 ? number.ToString(CultureInfo.InvariantCulture) + ". " : "";
-        if (textName is not null) textName.Value = ShortName(data.UserName);
+        // a row without a place carries a message, not a name: it shows whole
+        if (textName is not null) textName.Value = number > 0 ? ShortName(data.UserName) : data.UserName ?? "";
         if (textScore is not null) textScore.Value = data.Score < 0 ? "" : data.Score.ToString(CultureInfo.InvariantCulture);
         frame?.SetActive(!string.IsNullOrEmpty(data.UserId) && data.UserId == ProgressManager.playerData.UserId);
         if (icon is not null)

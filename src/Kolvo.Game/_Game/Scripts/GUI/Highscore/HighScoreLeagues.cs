@@ -163,4 +163,33 @@ public sealed class HighScoreLeagues : Behaviour
 
     // the cloud component's query, once there is one
     private static LeaderboardQuery? FirebaseLeaderboard => null;
+
+    // ---- developer aids: made-up lists, for looking at the screen without a cloud ----
+
+    public const int FAKE_ROWS = 50;
+
+    /// <summary>The league list filled with made-up rows around the player's rank, the player's own row sixth.</summary>
+    public void FakeLeaderBoard() => Fake(contentLeagues, false, 250, 6);
+
+    /// <summary>The top players filled with made-up rows around the player's rank, the player's own row fourth.</summary>
+    public void FakeTopPlayers() => Fake(contentTopPlayers, true, 150, 4);
+
+    private void Fake(RectTransform? parent, bool withIcons, int below, int ownPlace)
+    {
+        serial++;
+        var record = ProgressManager.playerData;
+        var rank = record.OnlinePlayer.Rank;
+        var rows = new List<LeaderBoardData>();
+        for (var i = 0; i < FAKE_ROWS; i++)
+        {
+            var own = i == ownPlace - 1;
+            rows.Add(new LeaderBoardData
+            {
+                UserId = own ? record.UserId : "fake-" + i,
+                UserName = own && record.UserName.Length > 0 ? record.UserName : "Player " + (i + 1),
+                Score = Math.Max(GameData.MIN_RANK, rank - below + i * 50),
+            });
+        }
+        CreateScoreItemsList(rows, parent, withIcons);
+    }
 }
