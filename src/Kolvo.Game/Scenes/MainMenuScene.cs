@@ -80,8 +80,6 @@ public static class MainMenuScene
         var leagues = StartButton(buttonsRect, "Leagues", LocTermKeys.Highscore_League, ButtonDark);
         var shop = StartButton(buttonsRect, "Shop", LocTermKeys.MainScene_Shop, ButtonDark);
         var moreGames = StartButton(buttonsRect, "MoreGames", LocTermKeys.MainScene_MoreGames, ButtonDark);
-        // their screens come later: the buttons wait, hidden
-        foreach (var waiting in new[] { leagues }) waiting.GameObject.SetActive(false);
 
         var coins = MenuPopupPrefabs.Coins(rootRect);
         var rank = MenuPopupPrefabs.Rank(rootRect);
@@ -297,7 +295,9 @@ public static class MainMenuScene
             if (logo is not null) logo.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt, logo.SizeDelta);
             spinner?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt - new Vector2(0, tall ? 260 : 220), new Vector2(72, 72));
             var buttonsTop = tall ? -420f : -320f;
-            buttons?.Set(topCentre, topCentre, new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(ButtonWidth, 4 * ButtonStep));
+            // down to the window's foot, or in a tall one to the game panel's top
+            var room = tall ? GameScene.PortraitReference.Y + buttonsTop - 520 : GameScene.LandscapeReference.Y + buttonsTop - 24;
+            buttons?.Set(topCentre, topCentre, new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(ButtonWidth, room));
             if (buttons is not null) StackButtons(buttons);
             coins?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 52));
             rank?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(190, 52));
@@ -306,14 +306,17 @@ public static class MainMenuScene
             else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, -20), PanelSize);
         }
 
-        /// <summary>The shown buttons one under the other, with no gap for the hidden ones.</summary>
+        /// <summary>The shown buttons one under the other, with no gap for the hidden ones, closer when many must fit their rectangle.</summary>
         public static void StackButtons(RectTransform buttons)
         {
+            var shown = buttons.Children.Count(c => c.GameObject.ActiveSelf);
+            var step = Math.Min(ButtonStep, buttons.SizeDelta.Y / Math.Max(shown, 1));
+            var height = Math.Min(ButtonHeight, step - 10);
             var row = 0;
             foreach (var child in buttons.Children)
             {
                 if (!child.GameObject.ActiveSelf || child is not RectTransform rt) continue;
-                rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -row * ButtonStep), new Vector2(ButtonWidth, ButtonHeight));
+                rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -row * step), new Vector2(ButtonWidth, height));
                 row++;
             }
         }

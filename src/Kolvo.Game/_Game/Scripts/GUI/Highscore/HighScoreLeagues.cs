@@ -127,14 +127,11 @@ public sealed class HighScoreLeagues : Behaviour
     public void Clear()
     {
         serial++;
-        ClearLeaderBoardData?.Invoke();
+        FirebaseManager.instance?.ClearLeaderBoardData();
         ClearRows(contentLeagues);
         ClearRows(contentTopPlayers);
         ShowSpinner(false);
     }
-
-    /// <summary>Forgets the cloud component's cached rows; set with the cloud query.</summary>
-    public Action? ClearLeaderBoardData;
 
     private void ClearRows(RectTransform? parent)
     {
@@ -161,8 +158,8 @@ public sealed class HighScoreLeagues : Behaviour
         }
     }
 
-    // the cloud component's query, once there is one
-    private static LeaderboardQuery? FirebaseLeaderboard => null;
+    // the cloud component's query; without one the list shows its message row
+    private static LeaderboardQuery? FirebaseLeaderboard => FirebaseManager.instance is { } cloud ? cloud.GetLeaderBoards : null;
 
     // ---- developer aids: made-up lists, for looking at the screen without a cloud ----
 
