@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 
 namespace Kolvo.Engine.Desktop;
@@ -29,7 +30,45 @@ public sealed class DesktopRunner
     public int Run()
     {
         engine.MakeCurrent();
-        SynchronizationContext.SetSynchronizationContext(engine.Dispatcher);
+        return OpenAndRun(null);
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="buildWhileOpening"/> runs on this thread (the first scene: it needs no
+    /// graphics context, as textures and meshes reach the GPU when first drawn), then runs until the window closes;
+    /// 0 on success. Opening a window takes a software renderer a good part of a second, so the two overlap: the
+    /// window opens on a thread of its own, which takes the engine over as its main thread once the build is done.
+    /// </summary>
+    public int Run(Action buildWhileOpening)
+    {
+        var built = new ManualResetEventSlim();
+        var buildFailed = false;
+        var exit = 1;
+        ExceptionDispatchInfo? windowFailure = null;
+        var window = new Thread(() =>
+        {
+            try { exit = OpenAndRun(() => { built.Wait(); return !buildFailed; }); }
+            catch (Exception ex) { windowFailure = ExceptionDispatchInfo.Capture(ex); }
+        }, 16 * 1024 * 1024) { Name = "Kolvo main" };
+        window.Start();
+        try { buildWhileOpening(); }
+        catch
+        {
+            buildFailed = true;
+            throw;
+        }
+        finally
+        {
+            built.Set();
+            window.Join();
+        }
+        windowFailure?.Throw();
+        return exit;
+    }
+
+    // Opens the window; waitForBuild, when given, holds the first frame until the scene is built (false: give up).
+    private int OpenAndRun(Func<bool>? waitForBuild)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling the whole window costs a software rasteriser several times the frame; edges that show are
         // smoothed by their own textures instead.
@@ -38,8 +77,19 @@ public sealed class DesktopRunner
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?)");
+            waitForBuild?.Invoke();
             return 1;
         }
+        if (waitForBuild is not null)
+        {
+            if (!waitForBuild())
+            {
+                Raylib.CloseWindow();
+                return 1;
+            }
+            engine.MakeCurrent(); // this thread runs the frames from here on
+        }
+        SynchronizationContext.SetSynchronizationContext(engine.Dispatcher);
         foreach (var d in Drawers)
             if (d is World3DDrawer world) world.LegacyFlatLighting = options.LegacyDrawing;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"

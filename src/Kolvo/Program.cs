@@ -84,13 +84,16 @@ namespace Kolvo.App
             });
             runner.Drawers.Insert(0, new World3DDrawer()); // the 3D world goes under everything else
             runner.Drawers.Add(new UiDrawer()); // the interface goes last, over the world
-            if (first is null or (int)KolvoScenes.MainMenu or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone) GameSceneSetup.EnsureDefault();
-            if (a.Speed is { } speed) Time.TimeScale = speed;
-            ScreenLayoutReport.StartLogFromEnvironment();
-            EmbeddedServer.Register(engine, a.ServerUrl);
-            engine.Services.GetOrCreate<StartupServices>().CloudOnStartup = true;
-            SceneList.Start(engine, first);
-            var exit = runner.Run();
+            // the window opens while the first scene is built
+            var exit = runner.Run(buildWhileOpening: () =>
+            {
+                if (first is null or (int)KolvoScenes.MainMenu or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone) GameSceneSetup.EnsureDefault();
+                if (a.Speed is { } speed) Time.TimeScale = speed;
+                ScreenLayoutReport.StartLogFromEnvironment();
+                EmbeddedServer.Register(engine, a.ServerUrl);
+                engine.Services.GetOrCreate<StartupServices>().CloudOnStartup = true;
+                SceneList.Start(engine, first);
+            });
             EmbeddedServer.Stop(engine);
             return exit;
         }

@@ -34,6 +34,25 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts.Count > 1 && notBackground > pixels / 1000, $"the screenshot looks blank: {counts.Count} colour(s), {notBackground} pixels off the background");
     }
 
+    // The window opens while the start-up scene is built and takes the frames over once it is: its first frame is
+    // whole, at the asked-for size, in one colour (the start-up shows nothing yet), and the run ends cleanly.
+    [Fact]
+    public void A_window_opened_while_the_scene_is_built_draws_its_first_frame_whole()
+    {
+        AppRunner.RequireDisplay();
+        var shot = Path.Combine(work, "first.png");
+        var (code, output) = AppRunner.Run("--frames", "1", "--size", "900x600", "--screenshot", shot, "--data", Path.Combine(work, "data"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((900, 600), (image.Width, image.Height));
+        var first = image.Data[0] << 16 | image.Data[1] << 8 | image.Data[2];
+        var other = 0;
+        for (var i = 0; i < image.Data.Length; i += 4)
+            if ((image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]) != first) other++;
+        Assert.True(other == 0, $"{other} pixels of the first frame differ from its first one ({first:x6})");
+        Assert.DoesNotContain("Drawing", output); // no drawer failed
+    }
+
     // The README's first command on a fresh data folder, on a summer's day: the start-up runs to its end and opens the
     // main menu: the title's green hills with the ivory gift popup of a fresh record over them.
     [Theory]
