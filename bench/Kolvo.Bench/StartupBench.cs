@@ -74,7 +74,7 @@ public static class StartupBench
         static string Stat(IEnumerable<double> ms)
         {
             var sorted = ms.Order().ToArray();
-            return $"median {sorted[sorted.Length / 2]:F0} ms, slowest {sorted[^1]:F0} ms";
+            return $"min/median/max {sorted[0]:F0}/{sorted[sorted.Length / 2]:F0}/{sorted[^1]:F0} ms";
         }
         Console.WriteLine($"startup ({what}, {ok.Count} of {runs.Count} runs): process start to first frame {Stat(ok.Select(r => r.FirstFrame))}; " +
                           $"to the first scene shown {Stat(ok.Select(r => r.SceneShown))}; to isInit {Stat(ok.Select(r => r.Init))}");
