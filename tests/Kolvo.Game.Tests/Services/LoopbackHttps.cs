@@ -42,10 +42,16 @@ public sealed class LoopbackHttps : IDisposable
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
+        Client = new HttpService(TrustingHandler());
+    }
+
+    /// <summary>A handler for a client of its own that trusts this server's certificate and no other.</summary>
+    public SocketsHttpHandler TrustingHandler()
+    {
         var handler = new SocketsHttpHandler();
         var thumbprint = certificate.GetCertHashString();
         handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert?.GetCertHashString() == thumbprint;
-        Client = new HttpService(handler);
+        return handler;
     }
 
     public int Port { get; }
