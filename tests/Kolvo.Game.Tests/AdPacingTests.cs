@@ -227,3 +227,116 @@ public sealed class AdPacingTests : IDisposable
         Assert.False(Sdk.Overlay!.IsConsentShowing);
     }
 }
+
+/// <summary>The consent view and tracking status through a platform that has the service, faked.</summary>
+public sealed class ConsentTests : IDisposable
+{
+    private sealed class FakeTracking : ITrackingPlatform
+    {
+        public AppTracking.Status Status = AppTracking.Status.NOT_DETERMINED;
+        public int Requests;
+        public AppTracking.Status GetStatus() => Status;
+        public void RequestAuthorization() => Requests++;
+        public bool NeedsConsentView => true;
+    }
+
+    private Host? host;
+    private readonly Log.Capture log;
+    private readonly FakeTracking tracking = new();
+    private readonly List<string> reports = new();
+
+    public ConsentTests()
+    {
+        Log.Quiet = true;
+        log = Log.StartCapture();
+    }
+
+    /// <summary>A start-up on a platform with the service; it asks for the consent view itself.</summary>
+    private Host Open(AdError? loadFailure = null) => host = GameStart.Open(GameStart.StubScene, setup: GameStart.RegisterStub, untilInit: true,
+        beforeStart: () =>
+        {
+            AppTracking.Platform = tracking;
+            AppTracking.ReportEvent = reports.Add;
+            AdMediation.Current.Script.ConsentLoadFailure = loadFailure;
+            GameTimers.UtcNow = () => new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        });
+
+    public void Dispose()
+    {
+        log.Dispose();
+        host?.Dispose();
+    }
+
+    private static AdManager Ads => GameManager.Instance!.AdManager!;
+    private static AdMediation Sdk => AdMediation.Current;
+
+    private void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Assert.True(Sdk.WaitForEvents(TimeSpan.FromSeconds(10)));
+            host!.Step();
+        }
+    }
+
+    [Fact]
+    public void An_undetermined_status_loads_shows_and_on_acceptance_asks_for_tracking()
+    {
+        var host = Open();
+        Ads.lastTimeAdShown = 0;
+        Run(6);
+        Assert.True(log.Contains("[ADS] Load consent view..."));
+        Assert.True(log.Contains("[ADS] onConsentView Load Success!"));
+        Assert.True(log.Contains("[ADS] onConsentView Show Success!"));
+        Assert.True(Sdk.Overlay!.IsConsentShowing);
+        var accept = ((Kolvo.Engine.UI.RectTransform)Sdk.Overlay.ConsentAccept.Transform).ScreenRect;
+        host.Click(accept.X + accept.Width / 2, accept.Y + accept.Height / 2);
+        Run(3);
+        Assert.True(log.Contains("[ADS] onConsentView Accept!!!"));
+        Assert.Equal(AdManager.currentTime, Ads.lastTimeAdShown);
+        Assert.True(log.Contains("[AppTracking] Status = NOT_DETERMINED"));
+        Assert.Equal(1, tracking.Requests);
+        Assert.Empty(reports);
+    }
+
+    [Fact]
+    public void A_consent_view_that_fails_to_load_is_logged_with_its_description()
+    {
+        Open(new AdError(700, "no consent form"));
+        Run(6);
+        Assert.True(log.Contains("[ADS] onConsentView Fail Load! Error: no consent form"));
+        Assert.False(Sdk.Overlay!.IsConsentShowing);
+    }
+
+    [Fact]
+    public void A_consent_view_that_fails_to_show_is_logged_with_its_description()
+    {
+        Open();
+        Ads.OnConsentViewFailShow(new AdError(701, "cannot show"));
+        Assert.True(log.Contains("[ADS] onConsentView Fail Show! Error: cannot show"));
+    }
+
+    [Fact]
+    public void A_changed_status_on_return_is_kept_reported_and_told_and_an_unchanged_one_is_not()
+    {
+        var host = Open();
+        var told = new List<AppTracking.Status>();
+        AppTracking.OnStatusChanged += told.Add;
+        Assert.True(AppTracking.InNonDetermined);
+        tracking.Status = AppTracking.Status.AUTHORIZED;
+        host.SetFocus(false);
+        host.Step();
+        host.SetFocus(true);
+        host.Step();
+        Assert.True(log.Contains("[AppTracking] Status Changed: NOT_DETERMINED -> AUTHORIZED"));
+        Assert.Equal(new[] { AppTracking.Status.AUTHORIZED }, told);
+        Assert.Equal(new[] { "app_tracking_enabled" }, reports);
+        AppTracking.CheckStatusChanged();
+        Assert.Single(told);
+        AppTracking.RequestAppTrackingBestBracties();
+        Assert.Equal(new[] { "app_tracking_enabled", "app_tracking_enabled" }, reports);
+        tracking.Status = AppTracking.Status.DENIED;
+        AppTracking.CheckStatusChanged();
+        Assert.Equal("app_tracking_disabled", reports[^1]);
+    }
+}

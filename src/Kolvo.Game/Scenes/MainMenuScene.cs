@@ -54,6 +54,8 @@ public static class MainMenuScene
 
         var rootRect = UiBuild.Rect("MainMenu", top);
         rootRect.Stretch();
+        // the menus keep clear of the bottom banner
+        canvas.GameObject.AddComponent<CanvasHelper>(h => h.SaveAreaTransform = rootRect);
         var root = rootRect.GameObject;
         var played = MainMenuController.IsAnimationPlayed;
 
