@@ -4,7 +4,7 @@ using Kolvo.Engine.UI;
 using Services.Ads;
 
 /// <summary>
-/// The ads gallery: the ad manager's test screen over the simulated network, a column of buttons that start the
+/// The ads gallery: the ad manager's test screen over the simulated network, on the start-up object's manager, a column of buttons that start the
 /// manager, load and show each format, beside the chosen network and state of each and the last show's result.
 /// </summary>
 public static class AdsGallery
@@ -20,7 +20,6 @@ public static class AdsGallery
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(24, -8), new Vector2(-48, 44));
         title.FontStyle = FontStyle.Bold;
 
-        var core = AdsPrefabs.Core(new GameObject("AdsManager"));
         Button Add(string label, int row, out Text caption)
         {
             var b = UiBuild.Button(label, root, label, Blue, BuiltinSprites.RoundedRect, 20, Color.White);
@@ -40,7 +39,8 @@ public static class AdsGallery
 
         new GameObject("Demo").AddComponent<Demo>(d =>
         {
-            d.adsManager = core;
+            // the start-up object's manager, as the game uses it: a second one would hear the same network
+            d.adsManager = GameManager.Instance?.AdManager?._core;
             d.buttonInit = Add("Initialise", 0, out _);
             d.buttonLoadBanner = Add("Load banner", 1, out _);
             d.buttonShowBanner = Add("Show", 2, out var showLabel);
