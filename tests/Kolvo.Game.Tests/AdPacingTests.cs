@@ -225,6 +225,9 @@ public sealed class AdPacingTests : IDisposable
         Run(5);
         Assert.False(log.Contains("[ADS] Load consent view..."));
         Assert.False(Sdk.Overlay!.IsConsentShowing);
+        // the status goes to the analytics facade
+        AppTracking.RequestAppTrackingBestBracties();
+        Assert.True(log.Contains("[Analytic] SendEvent: app_tracking_disabled"));
     }
 }
 

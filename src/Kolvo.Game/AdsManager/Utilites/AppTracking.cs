@@ -40,10 +40,10 @@ namespace QEV.Services
         /// <summary>The platform's service; none here.</summary>
         public static ITrackingPlatform? Platform { get => S.platform; set => S.platform = value; }
 
-        /// <summary>Where the status reports go: the analytics facade's event, by name.</summary>
+        /// <summary>Where the status reports go: the analytics facade's event, by name (tests listen instead).</summary>
         public static Action<string> ReportEvent
         {
-            get => S.report ?? (name => Log.Info("[AppTracking] report " + name));
+            get => S.report ?? Analytics.SendEvent;
             set => S.report = value;
         }
 
