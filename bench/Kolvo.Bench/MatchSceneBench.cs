@@ -134,8 +134,8 @@ public static class MatchSceneBench
         Log.Quiet = true;
         var legacy = args[4] == "legacy";
         var result = args[1] == "match"
-            ? MatchRun(int.Parse(args[2]), int.Parse(args[3]), legacy) is { } r ? $"{r.CpuMsPerFrame} {r.FramesPerSecond} {r.DrawnShare}" : null
-            : GameOverRun(legacy) is { } c ? $"{c} 0 0" : null;
+            ? MatchRun(int.Parse(args[2]), int.Parse(args[3]), legacy) is { } r ? FormattableString.Invariant($"{r.CpuMsPerFrame} {r.FramesPerSecond} {r.DrawnShare} {r.BytesPerFrame}") : null
+            : GameOverRun(legacy) is { } c ? FormattableString.Invariant($"{c} 0 0 0") : null;
         Console.WriteLine(ChildMark + (result ?? "failed"));
     }
 
@@ -150,9 +150,9 @@ public static class MatchSceneBench
         p.WaitForExit();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(ChildMark, StringComparison.Ordinal))?[ChildMark.Length..].Trim();
         var parts = line?.Split(' ');
-        if (parts is not { Length: 3 }) return null;
+        if (parts is not { Length: 4 }) return null;
         var n = parts.Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new WindowRun(n[0], n[1], n[2]);
+        return new WindowRun(n[0], n[1], n[2], n[3]);
     }
 
     private static void Window()
@@ -163,7 +163,7 @@ public static class MatchSceneBench
         GameOverWindow();
     }
 
-    private sealed record WindowRun(double CpuMsPerFrame, double FramesPerSecond, double DrawnShare);
+    private sealed record WindowRun(double CpuMsPerFrame, double FramesPerSecond, double DrawnShare, double BytesPerFrame = 0);
 
     /// <summary>
     /// Frames of a four-computer six-dice match in the window at the default quality, uncapped; the previous drawing
@@ -190,9 +190,12 @@ public static class MatchSceneBench
         var fpsOld = Spread.Of(runs[true].Select(r => r.FramesPerSecond));
         var fpsNew = Spread.Of(runs[false].Select(r => r.FramesPerSecond));
         var drawn = Spread.Of(runs[false].Select(r => r.DrawnShare * 100));
+        var bytes = Spread.Of(runs[false].Select(r => r.BytesPerFrame));
+        var bytesOld = Spread.Of(runs[true].Select(r => r.BytesPerFrame));
         Console.WriteLine($"match scene: {what} (min/median/max of {runs[false].Count} runs): processor time per frame (all threads) " +
                           $"{cpuNew.Format()} ms, previous drawing {cpuOld.Format()} ms, ratio {cpuNew.RatioTo(cpuOld):F2}; " +
-                          $"frames/s {fpsNew.Format()}, previous {fpsOld.Format()}, ratio {fpsNew.RatioTo(fpsOld):F2}; frames drawn {drawn.Format("F0")}%");
+                          $"frames/s {fpsNew.Format()}, previous {fpsOld.Format()}, ratio {fpsNew.RatioTo(fpsOld):F2}; frames drawn {drawn.Format("F0")}%; " +
+                          $"bytes allocated a frame on the main thread {bytes.Format("F0")}, previous drawing {bytesOld.Format("F0")}");
     }
 
     private static Engine.Engine NewWindowEngine(string data, int width, int height)
@@ -208,11 +211,11 @@ public static class MatchSceneBench
     /// <summary>Stamps every engine frame, drawn or not, with the wall clock and the process's processor time.</summary>
     private sealed class FrameMeter
     {
-        public readonly List<(long Wall, TimeSpan Cpu)> Stamps = new();
+        public readonly List<(long Wall, TimeSpan Cpu, long Bytes)> Stamps = new();
         public FrameMeter(Engine.Engine engine, int stopAfter) =>
             engine.AddFrameHook(FrameStage.End, () =>
             {
-                Stamps.Add((Stopwatch.GetTimestamp(), Process.GetCurrentProcess().TotalProcessorTime));
+                Stamps.Add((Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime, GC.GetAllocatedBytesForCurrentThread()));
                 if (Stamps.Count >= stopAfter) engine.QuitRequested = true;
             });
 
@@ -223,6 +226,9 @@ public static class MatchSceneBench
             var frames = Stamps.Count - 1 - from;
             return ((b.Cpu - a.Cpu).TotalMilliseconds / frames, Stopwatch.GetElapsedTime(a.Wall, b.Wall).TotalSeconds, frames);
         }
+
+        /// <summary>Bytes the main thread allocated a frame (the game, its drawing and the loop) after frame <paramref name="from"/>.</summary>
+        public double BytesPerFrame(int from) => (Stamps[^1].Bytes - Stamps[from].Bytes) / (double)(Stamps.Count - 1 - from);
     }
 
     private static WindowRun? MatchRun(int width, int height, bool legacy)
@@ -239,7 +245,7 @@ public static class MatchSceneBench
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         if (code != 0 || meter.Stamps.Count <= warmUp + 1) return null;
         var (cpu, seconds, frames) = meter.Since(warmUp);
-        return new WindowRun(cpu, frames / seconds, runner.DrawnFrames / (double)(runner.DrawnFrames + runner.SkippedFrames));
+        return new WindowRun(cpu, frames / seconds, runner.DrawnFrames / (double)(runner.DrawnFrames + runner.SkippedFrames), meter.BytesPerFrame(warmUp));
     }
 
     /// <summary>

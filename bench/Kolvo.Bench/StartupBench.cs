@@ -65,16 +65,19 @@ public static class StartupBench
 
     private static void Report(string what, List<Start1?> runs)
     {
+        static string Stat(IEnumerable<double> ms)
+        {
+            var sorted = ms.Order().ToArray();
+            return $"min/median/max {sorted[0]:F0}/{sorted[sorted.Length / 2]:F0}/{sorted[^1]:F0} ms";
+        }
+        // the first frame is told even when the start-up does not end within the run's frames
+        var drawn = runs.Where(r => r is not null && r.FirstFrame > 0).Select(r => r!.FirstFrame).ToList();
+        if (drawn.Count > 0) Console.WriteLine($"startup ({what}, {drawn.Count} of {runs.Count} runs): process start to first frame {Stat(drawn)}");
         var ok = runs.Where(r => r is not null && r.Init > 0).Select(r => r!).ToList();
         if (ok.Count == 0)
         {
             Console.WriteLine($"startup ({what}): no run finished its start-up");
             return;
-        }
-        static string Stat(IEnumerable<double> ms)
-        {
-            var sorted = ms.Order().ToArray();
-            return $"min/median/max {sorted[0]:F0}/{sorted[sorted.Length / 2]:F0}/{sorted[^1]:F0} ms";
         }
         Console.WriteLine($"startup ({what}, {ok.Count} of {runs.Count} runs): process start to first frame {Stat(ok.Select(r => r.FirstFrame))}; " +
                           $"to the first scene shown {Stat(ok.Select(r => r.SceneShown))}; to isInit {Stat(ok.Select(r => r.Init))}");
