@@ -26,6 +26,7 @@ public static class SceneList
         (FirstGallery + 12, "loc", LocGallery.Build),
         (FirstGallery + 30, "ads", AdsGallery.Build),
         (FirstGallery + 40, "moregames", MoreGamesGallery.Build),
+        (FirstGallery + 41, "games-service", MenuScreensGallery.BuildGamesService),
         (FirstGallery + 50, "shop", MenuScreensGallery.BuildShop),
         (FirstGallery + 51, "leagues", MenuScreensGallery.BuildLeagues),
         (FirstGallery + 52, "top-players", MenuScreensGallery.BuildTopPlayers),

@@ -28,6 +28,13 @@ public static class MenuScreensGallery
         screen.Leagues.FakeTopPlayers();
     });
 
+    /// <summary>The league screen with the games service's achievement screen over it, as its button opens it.</summary>
+    public static void BuildGamesService(Scene scene) => Open(c =>
+    {
+        c.OnClickLeagues();
+        MainMenuScene.Current?.HighScore.Icons.ShowAchievements();
+    });
+
     private static void Open(Action<MainMenuController> open) =>
         new GameObject("MenuScreen").AddComponent<Director>(d => d.open = open);
 

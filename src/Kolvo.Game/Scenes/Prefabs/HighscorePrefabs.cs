@@ -44,9 +44,9 @@ public static class HighscorePrefabs
         var leagueTabs = MenuScreenKit.Tabs("League", online.Transform, LocTermKeys.Highscore_League, LocTermKeys.Highscore_TopPlayers);
         ((RectTransform)leagueTabs.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 52));
         var icons = online.GameObject.AddComponent<HighscoreOnlineIconController>();
-        // the games service's own screens: hidden until it has them
-        icons.buttonAchivements = GamesServiceButton("Achievements", online.Transform, 1, icons.ShowAchievements);
-        icons.buttonLeaderboard = GamesServiceButton("Leaderboard", online.Transform, 0, icons.ShowLeaderboard);
+        // the games service's own screens
+        icons.buttonAchivements = GamesServiceButton("Achievements", online.Transform, 1, "A", icons.ShowAchievements);
+        icons.buttonLeaderboard = GamesServiceButton("Leaderboard", online.Transform, 0, "#", icons.ShowLeaderboard);
 
         var leagues = online.GameObject.AddComponent<HighScoreLeagues>();
         var leaguesFace = Face("Leagues", (RectTransform)online.Transform, top: 66);
@@ -128,12 +128,11 @@ public static class HighscorePrefabs
         return rt.GameObject.AddComponent<CanvasGroup>();
     }
 
-    private static Button GamesServiceButton(string name, Transform parent, int slot, Action click)
+    private static Button GamesServiceButton(string name, Transform parent, int slot, string label, Action click)
     {
-        var b = UiBuild.Button(name, parent, "", MenuScreenKit.Green, BuiltinSprites.Circle);
+        var b = UiBuild.Button(name, parent, label, MenuScreenKit.Green, BuiltinSprites.Circle, 26, Color.White);
         ((RectTransform)b.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-slot * 60, 0), new Vector2(52, 52));
         b.OnClick.AddListener(click);
-        b.GameObject.SetActive(false);
         return b;
     }
 

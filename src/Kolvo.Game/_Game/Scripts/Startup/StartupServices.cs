@@ -76,7 +76,7 @@ public sealed class StartupServices
 {
     public IDependencyCheck Dependencies { get; set; } = new CheckedDependencies();
     public ICloudComponent? Cloud { get; set; }
-    public IGamesServiceClient GamesClient { get; set; } = new LocalGamesServiceClient();
+    public IGamesServiceClient? GamesClient { get; set; } = new LocalGamesServiceClient();
     public IMultiplayer? RoomClient { get; set; }
     /// <summary>
     /// The start-up object carries the cloud component and the tunables follow the remote configuration: the app sets

@@ -9,16 +9,17 @@ public sealed class HighscoreOnlineIconController : Behaviour
     public Button? buttonLeaderboard;
     private static SocialLogin? Social => GameManager.Instance?.SocialManager;
 
-    public void ShowLeaderboard() => Open("leaderboard");
+    public void ShowLeaderboard() => Open(s => s.ShowLeaderboardUI());
 
-    public void ShowAchievements() => Open("achievement");
+    public void ShowAchievements() => Open(s => s.ShowAchievementsUI());
 
-    // The local games service has no screens of its own yet, so the state stays: with it set to achivements the
-    // back key would find nothing to close. The buttons are hidden meanwhile.
-    private static void Open(string screen)
+    // the state is set first: opening the service's screen takes the game away, and the return reads it
+    private static void Open(Func<SocialLogin, bool> show)
     {
-        if (Social is not { IsLogin: true }) return;
-        Log.Info("[Highscore] The games service has no " + screen + " screen to open");
+        if (Social is not { IsLogin: true } social) return;
+        var before = MainMenuController.state;
+        MainMenuController.state = MenuState.achivements;
+        if (!show(social)) MainMenuController.state = before;
     }
 }
 
