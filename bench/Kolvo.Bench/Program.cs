@@ -23,6 +23,7 @@ var benches = new Dictionary<string, Action>
     ["cloud"] = CloudBench.Run,
     ["analytics"] = AnalyticsBench.Run,
     ["moregames"] = MoreGamesBench.Run,
+    ["highscores"] = HighscoreBench.Run,
 };
 if (which == "all")
 {
