@@ -63,10 +63,20 @@ public sealed class LeagueBoardTests : IClassFixture<LeagueBoardTests.Board>, ID
         Assert.Equal(LoginStatus.Complete, player.SignedIn());
         // the player's own row, at the starting rank
         player.Record.OnlinePlayer.AddRank(0);
-        player.StepSeconds(0.6f);
-        Thread.Sleep(150);
+        OwnRowReads(GameData.START_RANK);
         KolvoSceneLoader.LoadMainMenu();
         player.StepUntil(() => MainMenuScene.Current is not null, "the main menu did not open");
+    }
+
+    // the row write is not awaited by the game: wait until the board has it
+    private void OwnRowReads(int score)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (player.Read("leaderboard/" + player.Uid) is not { } row || !row.Contains("\"Score\":" + score, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the own leaderboard row did not arrive");
+            player.Step();
+        }
     }
 
     public void Dispose()
@@ -137,8 +147,7 @@ public sealed class LeagueBoardTests : IClassFixture<LeagueBoardTests.Board>, ID
 
         // the own row among the top players once the player is among them
         player.Record.OnlinePlayer.AddRank(999999);
-        player.StepSeconds(0.5f);
-        Thread.Sleep(150);
+        OwnRowReads(GameData.MAX_RANK);
         menu.HighScore.Controller.league.SetSelectedIndex(0);
         menu.HighScore.Controller.league.SetSelectedIndex(1);
         top = Shown(Leagues.contentTopPlayers!);
