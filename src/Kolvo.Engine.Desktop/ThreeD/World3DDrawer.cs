@@ -116,7 +116,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private List<Camera> SortedCameras(World3D world)
     {
         cams.Clear();
-        foreach (var c in world.Cameras)
+        foreach (var c in world.Cameras.Indexed())
         {
             var at = cams.Count;
             while (at > 0 && cams[at - 1].Depth > c.Depth) at--;
@@ -189,7 +189,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             transparent.Clear();
             opaque.Clear();
             var projected = false;
-            foreach (var r in world.Renderers)
+            foreach (var r in world.Renderers.Indexed())
             {
                 if (r is not MeshRenderer mr || mr.SharedMaterial is not { } m) continue;
                 projected |= m.ProjectedShadows is not null;
@@ -341,7 +341,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         {
             slot.LitFrame = frameStamp;
             Light? sun = null;
-            foreach (var l in world.Lights)
+            foreach (var l in world.Lights.Indexed())
                 if (l.Type == LightType.Directional) { sun = l; break; }
             var dir = sun?.Direction ?? new Vector3(0.3f, -1f, 0.4f);
             var sunColour = sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
@@ -350,7 +350,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             SetVec3(slot, "ambient", Rgb(world.AmbientLight));
             SetVec3(slot, "viewPos", cam.Transform.Position);
             var count = 0;
-            foreach (var l in world.Lights)
+            foreach (var l in world.Lights.Indexed())
             {
                 if (l.Type != LightType.Point) continue;
                 SetVec3(slot, PointPos[count], l.Transform.Position);
@@ -448,7 +448,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         var n = mesh.HasNormals && mesh.NormalSpan.Length > 0 ? mesh.NormalSpan[0] : Vector3.UnitY;
         n = Maths.Normalize(Vector3.TransformNormal(n, toWorld));
         var light = Rgb(world.AmbientLight);
-        foreach (var l in world.Lights)
+        foreach (var l in world.Lights.Indexed())
         {
             if (l.Type != LightType.Directional) continue;
             light += Rgb(l.Color) * l.Intensity * MathF.Max(Vector3.Dot(n, -Maths.Normalize(l.Direction)), 0f);
@@ -510,7 +510,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         Raylib.BeginBlendMode(RlBlend.Alpha);
         Rlgl.SetTexture(softDisk.Id);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var r in world.Renderers)
+        foreach (var r in world.Renderers.Indexed())
         {
             if (!r.CastShadows || r is not MeshRenderer || r.SharedMaterial?.ProjectedShadows is not null) continue;
             var b = r.Bounds;
@@ -542,7 +542,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     {
         var eye = cam.Transform.Position;
         var any = false;
-        foreach (var r in world.Renderers)
+        foreach (var r in world.Renderers.Indexed())
         {
             if (r is not LineRenderer line || line.PositionCount < 2) continue;
             if (!any)
@@ -613,7 +613,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var ps in world.ParticleSystems)
+        foreach (var ps in world.ParticleSystems.Indexed())
         {
             if (ps.ParticleCount == 0) continue;
             Rlgl.DrawRenderBatchActive();
@@ -622,7 +622,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             Rlgl.SetTexture(ps.Material?.MainTexture is { } t ? textures.Get(t).Id : softDisk.Id);
             var tint = ps.Material?.Color ?? Color.White;
             Rlgl.Begin(DrawMode.Quads);
-            foreach (var p in ps.Particles)
+            foreach (var p in ps.Particles.Indexed())
             {
                 var c = Mul(ps.ColorOf(p), tint);
                 var half = ps.SizeOf(p) / 2;

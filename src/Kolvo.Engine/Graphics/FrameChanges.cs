@@ -73,14 +73,14 @@ public sealed class FrameChanges
         h.Add(world.AmbientLight);
         h.Add(world.ContactShadows ? 1 : 0);
         h.Add(world.Globals.Version);
-        foreach (var cam in world.Cameras)
+        foreach (var cam in world.Cameras.Indexed())
         {
             h.Add(cam.Depth);
             h.Add(cam.BackgroundColor);
             h.Add(cam.WorldToCameraMatrix);
             h.Add(cam.ProjectionMatrix);
         }
-        foreach (var l in world.Lights)
+        foreach (var l in world.Lights.Indexed())
         {
             h.Add((int)l.Type);
             h.Add(l.Color);
@@ -89,7 +89,7 @@ public sealed class FrameChanges
             h.Add(l.Transform.Position);
             h.Add(l.Direction);
         }
-        foreach (var r in world.Renderers)
+        foreach (var r in world.Renderers.Indexed())
         {
             h.Add(RuntimeHelpers.GetHashCode(r));
             h.Add(r.CastShadows ? 1 : 0);
@@ -114,7 +114,7 @@ public sealed class FrameChanges
             }
         }
         var moving = false;
-        foreach (var ps in world.ParticleSystems) moving |= ps.ParticleCount > 0;
+        foreach (var ps in world.ParticleSystems.Indexed()) moving |= ps.ParticleCount > 0;
         return moving;
     }
 
