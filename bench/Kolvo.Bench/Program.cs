@@ -24,6 +24,7 @@ var benches = new Dictionary<string, Action>
     ["analytics"] = AnalyticsBench.Run,
     ["moregames"] = MoreGamesBench.Run,
     ["highscores"] = HighscoreBench.Run,
+    ["cloud-signin"] = SignInBench.Run,
 };
 if (which == "all")
 {

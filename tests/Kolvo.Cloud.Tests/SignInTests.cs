@@ -170,6 +170,8 @@ public sealed class SignInTests(CloudFixture server) : IDisposable
             var before = Launch(folder);
             before.StartGame();
             Assert.Equal(LoginStatus.Complete, before.SignedIn());
+            before.StepSeconds(1f); // its save after the sign-in has gone out
+            Thread.Sleep(200);
         }
         var reads = 0;
         server.Gate = fault switch
@@ -195,7 +197,7 @@ public sealed class SignInTests(CloudFixture server) : IDisposable
         Assert.DoesNotContain(LoginStatus.Complete, player.Statuses);
         player.Record.AddCoins(5);
         player.StepSeconds(1f);
-        Assert.Equal(0, Writes(seen(), "users") + Writes(seen(), "leaderboard"));
+        Assert.True(Writes(seen(), "users") + Writes(seen(), "leaderboard") == 0, string.Join(", ", seen()));
 
         server.Gate = null;
         if (fault == Fault.ServerDown) CloudServer.For(player.Engine).Use(server.Url);

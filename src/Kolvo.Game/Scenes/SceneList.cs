@@ -30,6 +30,7 @@ public static class SceneList
         (FirstGallery + 50, "shop", MenuScreensGallery.BuildShop),
         (FirstGallery + 51, "leagues", MenuScreensGallery.BuildLeagues),
         (FirstGallery + 52, "top-players", MenuScreensGallery.BuildTopPlayers),
+        (FirstGallery + 40, "signin", SignInGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

@@ -57,10 +57,15 @@ namespace QEV.UserData
         public static void AddFetchedRemoteConfigsListener(Action listener) => S.onFetchedRemoteConfigs += listener;
         public static void RemoveFetchedRemoteConfigsListener(Action listener) => S.onFetchedRemoteConfigs -= listener;
 
-        /// <summary>The remote source of the tunables; until the real one is wired it answers with the defaults.</summary>
+        /// <summary>
+        /// The remote source of the tunables: the server's remote configuration when the game uses the cloud; an engine
+        /// without one (a headless test) answers with the defaults.
+        /// </summary>
         public static IRemoteConfig<GameData> remoteConfigManager
         {
-            get => S.remoteConfigManager ??= new DefaultsRemoteConfig<GameData>();
+            get => S.remoteConfigManager ??= StartupServices.Current.CloudOnStartup
+                ? new FirebaseRemoteConfig<GameData>()
+                : new DefaultsRemoteConfig<GameData>();
             set => S.remoteConfigManager = value;
         }
 
