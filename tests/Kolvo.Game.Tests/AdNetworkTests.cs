@@ -213,6 +213,33 @@ public sealed class AdNetworkTests : IDisposable
         Assert.False(Overlay.IsFullScreenShowing);
     }
 
+    public static TheoryData<string, Action<AdFormatScript>> RewardedLoadFailures => new()
+    {
+        { "no fill", s => s.NoFill = true },
+        { "load failure", s => s.LoadFailure = new AdError(1037, "load broke") },
+    };
+
+    [Theory]
+    [MemberData(nameof(RewardedLoadFailures))]
+    public void A_rewarded_video_that_cannot_load_answers_no_ads_and_the_network_keeps_trying(string name, Action<AdFormatScript> script)
+    {
+        script(sdk.Script.Rewarded);
+        Start();
+        // the caller is answered, not left waiting on a load the network gave up on
+        manager.ShowAd(AdType.RewardedVideo, Shown, Failed);
+        Assert.True(Until(() => answers.Count > 0, 300), name);
+        Assert.Equal(new[] { "fail NoAds" }, answers);
+        Assert.False(Overlay.IsFullScreenShowing);
+
+        // once the network has adverts again, its own next attempt brings one
+        sdk.Script.Rewarded.NoFill = false;
+        sdk.Script.Rewarded.LoadFailure = null;
+        Assert.True(Until(() => sdk.IsRewardedVideoAvailable(), 300), name);
+        answers.Clear();
+        manager.ShowAd(AdType.RewardedVideo, Shown, Failed);
+        Assert.True(Until(() => Overlay.IsFullScreenShowing), name);
+    }
+
     [Fact]
     public void A_load_failure_leaves_the_interstitial_without_ads_until_the_next_request()
     {

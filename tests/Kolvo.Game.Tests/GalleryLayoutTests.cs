@@ -53,6 +53,10 @@ public sealed class GalleryLayoutTests : IDisposable
     private static bool Overlap(Rect a, Rect b) =>
         a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
 
+    // the dialog and the message are cards on a shade; the busy panel is a card of its own
+    private static RectTransform Card(GameObject popup) =>
+        (RectTransform)(popup.GetComponent<LoadingPanel>() is null ? popup.Transform.GetChild(0) : popup.Transform);
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
@@ -63,7 +67,7 @@ public sealed class GalleryLayoutTests : IDisposable
         host.Step(3); // everything opens on the second frame
         var screen = new Rect(0, 0, width, height);
         var popups = new[] { "DialogPanel", "MessagePanel", "LoadingPanel" }
-            .Select(n => (Name: n, Rect: ((RectTransform)GameObject.Find(n)!.Transform).ScreenRect)).ToList();
+            .Select(n => (Name: n, Rect: Card(GameObject.Find(n)!).ScreenRect)).ToList();
         var buttons = GameObject.Find("Buttons")!.Transform.Children.Select(b => (Name: b.GameObject.Name, Rect: ((RectTransform)b).ScreenRect)).ToList();
         foreach (var (name, rect) in popups.Concat(buttons))
             Assert.True(Inside(rect, screen), $"{name} {rect} leaves the {width}x{height} screen");

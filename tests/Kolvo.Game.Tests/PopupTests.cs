@@ -28,6 +28,28 @@ public sealed class PopupTests : KitTest
         return panel;
     }
 
+    [Fact]
+    public void A_menu_popup_shades_the_screen_and_takes_the_taps_that_miss_it()
+    {
+        var behind = UiBuild.Button("Behind", root, "Behind", Color.White);
+        ((RectTransform)behind.Transform).Set(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(20, 20), new System.Numerics.Vector2(200, 60));
+        var pressed = 0;
+        behind.OnClick.AddListener(() => pressed++);
+        var popup = MenuPopupPrefabs.Message(root);
+        host.Step();
+
+        popup.Show("Hello", null, null);
+        host.Step();
+        MainMenuTests.Click(host, behind);
+        Assert.Equal(0, pressed);
+        Assert.True(popup.IsVisible);
+
+        MainMenuTests.Click(host, popup.GetComponentInChildren<Button>()!);
+        Assert.False(popup.IsVisible);
+        MainMenuTests.Click(host, behind);
+        Assert.Equal(1, pressed);
+    }
+
     [Theory]
     [InlineData(true, "yes")]
     [InlineData(false, "no")]

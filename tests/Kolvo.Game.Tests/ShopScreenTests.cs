@@ -81,7 +81,7 @@ public sealed class ShopScreenTests : IDisposable
         Assert.False(Free.IsCountingDown);
     }
 
-    public enum Advert { Watched, Skipped, Failed }
+    public enum Advert { Watched, Skipped, Failed, NoFill }
 
     /// <summary>Frames with the simulated network's events delivered after each.</summary>
     private bool RunUntil(Func<bool> condition, int frames = 200)
@@ -99,12 +99,14 @@ public sealed class ShopScreenTests : IDisposable
     [InlineData(Advert.Skipped, 10800)]
     [InlineData(Advert.Watched, 600)]
     [InlineData(Advert.Failed, 10800)]
+    [InlineData(Advert.NoFill, 10800)]
     public void A_rewarded_advert_pays_its_coins_watched_or_skipped_and_a_failed_one_pays_nothing(Advert outcome, int timeout)
     {
         Open(script: s =>
         {
             if (outcome == Advert.Skipped) s.Rewarded.SkipAt = 0.5f;
             if (outcome == Advert.Failed) s.Rewarded.ShowFailure = new AdError(AdError.NOT_LOADED, "the network failed");
+            if (outcome == Advert.NoFill) s.Rewarded.NoFill = true;
         });
         // the cooldown as remote configuration may set it
         ProgressManager.gameData.Ads.RewardAdsTimeout = timeout;
@@ -125,7 +127,7 @@ public sealed class ShopScreenTests : IDisposable
             Assert.Single(events);
             Assert.True(RunUntil(() => AdMediation.Current.Overlay is { IsFullScreenShowing: true }), "no advert came up");
         }
-        Assert.True(RunUntil(() => Shop.BuyingProduct is null), "the advert never answered");
+        Assert.True(RunUntil(() => Shop.BuyingProduct is null, frames: 600), "the advert never answered");
         host.Step(2);
         Assert.True(music.IsPlaying);
         Assert.False(Shop.loadingPanel!.IsVisible);

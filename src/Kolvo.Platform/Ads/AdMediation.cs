@@ -54,6 +54,7 @@ public sealed class AdMediation
     private int pendingEvents;
     private FullScreen? showing;
     private float bannerUp;
+    private float rewardedRetry = -1;
     private bool bannerClicked;
     private float consentLeft = -1;
     private string consentType = "";
@@ -266,7 +267,17 @@ public sealed class AdMediation
         Advance(interstitial, dt, ok: () => Raise(() => OnInterstitialAdReady?.Invoke()),
             fail: e => Raise(() => OnInterstitialAdLoadFailed?.Invoke(e)));
         Advance(rewarded, dt, ok: () => Raise(() => OnRewardedVideoAdAvailable?.Invoke()),
-            fail: _ => Raise(() => OnRewardedVideoAdUnavailable?.Invoke()));
+            fail: _ =>
+            {
+                // like a real network, it keeps trying, and says so after every attempt that brings nothing
+                rewardedRetry = MathF.Max(0, Script.RewardedRetrySeconds);
+                Raise(() => OnRewardedVideoAdUnavailable?.Invoke());
+            });
+        if (rewardedRetry >= 0 && rewarded.State == LoadState.Idle && showing is null && (rewardedRetry -= dt) <= 0)
+        {
+            rewardedRetry = -1;
+            StartLoad(rewarded, Script.Rewarded);
+        }
         Advance(banner, dt, ok: () =>
         {
             IsBannerDisplayed = true;

@@ -38,6 +38,8 @@ public sealed class AdScript
 {
     /// <summary>How long a full-screen advert stays up, counting down, unless the viewer closes it.</summary>
     public float ShowSeconds { get; set; } = 3f;
+    /// <summary>After a rewarded video fails to load, the network tries again by itself this many seconds later.</summary>
+    public float RewardedRetrySeconds { get; set; } = 3f;
     public AdFormatScript Banner { get; } = new() { LoadDelay = 0.5f };
     public AdFormatScript Interstitial { get; } = new();
     public AdFormatScript Rewarded { get; } = new();

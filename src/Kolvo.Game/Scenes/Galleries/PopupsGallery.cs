@@ -66,13 +66,22 @@ public static class PopupsGallery
         {
             a.buttons = buttons;
             a.column = column;
-            a.dialog = (RectTransform)dialog.Transform;
-            a.message = (RectTransform)message.Transform;
+            a.dialog = Unshaded(dialog);
+            a.message = Unshaded(message);
             a.loading = (RectTransform)loading.Transform;
         });
 
         // Everything open at the start, once the busy panel has hidden itself.
         new GameObject("Opener").AddComponent<Opener>(o => o.open = () => { ShowDialog(); ShowMessage(); ShowLoading(); });
+    }
+
+    // Every popup is open at once here, so none may shade the others or take the buttons' taps: the card alone shows.
+    private static RectTransform Unshaded(Component popup)
+    {
+        var shade = popup.GetComponent<Image>()!;
+        shade.Color = Color.Clear;
+        shade.RaycastTarget = false;
+        return (RectTransform)popup.Transform.GetChild(0);
     }
 
     // Wide: the buttons in a column at the left, the popups beside it. Tall: the buttons in two columns under the

@@ -53,9 +53,13 @@ public static class MenuPopupPrefabs
         }
     }
 
-    private static (GameObject Panel, Text Message, Image Frame, Image Icon) Card(string name, Transform parent)
+    // A popup is modal: a shade over the screen behind it takes the taps that miss the card and sets the card apart
+    // from a screen of the same paper colour.
+    private static (GameObject Panel, Transform Card, Text Message, Image Frame, Image Icon) Card(string name, Transform parent)
     {
-        var panel = UiBuild.Image(name, parent, Paper, BuiltinSprites.RoundedRect);
+        var shade = UiBuild.Image(name, parent, new Color(0, 0, 0, 0.45f));
+        shade.RectTransform.Stretch();
+        var panel = UiBuild.Image("Card", shade.Transform, Paper, BuiltinSprites.RoundedRect);
         panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, PopupSize);
         var frame = UiBuild.Image("Icon frame", panel.Transform, Frame, BuiltinSprites.RoundedRect);
         frame.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(84, 84));
@@ -65,7 +69,7 @@ public static class MenuPopupPrefabs
         var message = UiBuild.Text("Message", panel.Transform, "", 22, TextAnchor.MiddleCenter, Ink);
         // beside the icon frame, above the buttons
         message.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(54, 30), new Vector2(-148, -100));
-        return (panel.GameObject, message, frame, icon);
+        return (shade.GameObject, panel.Transform, message, frame, icon);
     }
 
     private static Button PopupButton(Transform panel, string label, Color color, float x, float width)
@@ -78,7 +82,7 @@ public static class MenuPopupPrefabs
     /// <summary>The confirmation dialog, hidden: OK confirms, Cancel closes.</summary>
     public static DialogPanel Dialog(Transform parent)
     {
-        var (panel, message, frame, icon) = Card("DialogPanel", parent);
+        var (panel, card, message, frame, icon) = Card("DialogPanel", parent);
         var dialog = panel.AddComponent<DialogPanel>(d =>
         {
             d.textMessage = message;
@@ -86,8 +90,8 @@ public static class MenuPopupPrefabs
             d.iconImage = icon;
             d.warning = WarningIcon();
         });
-        PopupButton(panel.Transform, "OK", Green, -95, 170).OnClick.AddListener(dialog.Confirm);
-        PopupButton(panel.Transform, LocTerms.Get(LocTermKeys.MainMenu_Cancel), Accent, 95, 170).OnClick.AddListener(dialog.Hide);
+        PopupButton(card, "OK", Green, -95, 170).OnClick.AddListener(dialog.Confirm);
+        PopupButton(card, LocTerms.Get(LocTermKeys.MainMenu_Cancel), Accent, 95, 170).OnClick.AddListener(dialog.Hide);
         panel.SetActive(false);
         return dialog;
     }
@@ -95,7 +99,7 @@ public static class MenuPopupPrefabs
     /// <summary>The message popup, hidden: OK closes it.</summary>
     public static MessagePanel Message(Transform parent)
     {
-        var (panel, message, frame, icon) = Card("MessagePanel", parent);
+        var (panel, card, message, frame, icon) = Card("MessagePanel", parent);
         var popup = panel.AddComponent<MessagePanel>(m =>
         {
             m.textMessage = message;
@@ -103,7 +107,7 @@ public static class MenuPopupPrefabs
             m.iconImage = icon;
             m.warning = WarningIcon();
         });
-        PopupButton(panel.Transform, "OK", Green, 0, 200).OnClick.AddListener(popup.Hide);
+        PopupButton(card, "OK", Green, 0, 200).OnClick.AddListener(popup.Hide);
         panel.SetActive(false);
         return popup;
     }
