@@ -23,12 +23,10 @@ public sealed class MenuOverMatchTests : IDisposable
     private static MainMenuScene.Parts Menu => MainMenuScene.Current ?? throw new InvalidOperationException("no main menu");
     private static GameScene.Parts Game => GameScene.Current ?? throw new InvalidOperationException("no game scene");
 
-    /// <summary>The online component of a match as the menu sees it: a room connection whose end the test decides.</summary>
-    private sealed class FakeOnline : Behaviour, IKolvoLobby
+    /// <summary>The room connection of the match's online component, whose end the test decides.</summary>
+    private sealed class FakeOnline
     {
         public readonly FakePlayersHandler Handler = new();
-        public IPlayersHandler? PlayersHandler => Handler;
-        public List<int> GetPlayersVoteStart() => new();
     }
 
     /// <summary>A set-up screen that only shows.</summary>
@@ -117,7 +115,8 @@ public sealed class MenuOverMatchTests : IDisposable
 
     private (FakeOnline Online, KolvoGameConfig Config, SetupScreen Setup) Online(bool privateRoom, KolvoGameState state)
     {
-        var online = new GameObject("Online").AddComponent<FakeOnline>();
+        var online = new FakeOnline();
+        Game.Multiplayer.UseCore(online.Handler);
         var config = KolvoGameConfig.LazyInstantiate();
         config.networkGame = true;
         config.privateRoom = privateRoom;

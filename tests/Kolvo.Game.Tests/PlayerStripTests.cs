@@ -11,7 +11,7 @@ public class PlayerStripTests : PlayersTest
     private PlayerList NewStrip(KolvoGame game)
     {
         var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
-        var strip = PlayersPrefabs.Strip(canvas.Transform, new Vector2(16, -16), game, screen, screen);
+        var strip = PlayersPrefabs.Strip(canvas.Transform, new Vector2(16, -16), game, screen, screen.Lobby);
         // A still spinner shows its seat offset as its angle.
         var entry = strip.playerTemplate!;
         strip.playerTemplate = new Template("entry", parent =>

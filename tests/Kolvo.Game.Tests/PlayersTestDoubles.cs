@@ -80,19 +80,31 @@ internal sealed class FakePlayersHandler : IMultiplayer
     }
 }
 
-/// <summary>The match driver and the online component as the panels see them.</summary>
-internal sealed class FakeScreen : IGameScreenPanels, IKolvoLobby
+/// <summary>The match driver as the panels see it, and the online component over a scripted room.</summary>
+internal sealed class FakeScreen : IGameScreenPanels
 {
     public readonly FakePlayersHandler Handler = new();
-    public List<int> Votes = new();
     public int Refreshes, VotesCast;
+    private KolvoMultiplayer? lobby;
+
+    /// <summary>The online component over <see cref="Handler"/>, switched off so that it connects nothing.</summary>
+    public KolvoMultiplayer Lobby
+    {
+        get
+        {
+            if (lobby.IsAlive()) return lobby!;
+            var go = new GameObject("KolvoMultiplayer");
+            go.SetActive(false);
+            lobby = go.AddComponent<KolvoMultiplayer>();
+            lobby.UseCore(Handler);
+            return lobby;
+        }
+    }
 
     public event Action<List<int>>? StartVotesChanged;
     public NewLeaguePanel? newLeaguePanel { get; set; }
-    public IPlayersHandler? PlayersHandler => Handler;
     public void ForceRefreshPlayers() => Refreshes++;
     public void VoteToStart() => VotesCast++;
-    public List<int> GetPlayersVoteStart() => Votes;
     public void RaiseVotes(params int[] votes) => StartVotesChanged?.Invoke(votes.ToList());
 }
 

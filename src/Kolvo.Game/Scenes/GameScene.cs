@@ -39,6 +39,9 @@ public static class GameScene
         /// <summary>Whether the screen is laid out tall; follows the window's shape after a resize.</summary>
         public required bool Portrait;
         public required PlayerList Strip;
+        public required KolvoMultiplayer Multiplayer;
+        public required SearchingForPlayers WaitingRoom;
+        public required ConnectionFailurePanel FailurePanel;
     }
 
     /// <summary>The parts of the scene built last on this engine.</summary>
@@ -77,7 +80,12 @@ public static class GameScene
         // Slot that waits for its part: the big labels (PanelBigLabels) join here once their builder exists.
 
         var controller = BuildController(game, cam, audio, sheet, buttons, trayEdge);
-        var strip = PlayersPrefabs.Strip(root, Vector2.Zero, game, controller, null);
+        var waitingRoom = PlayersPrefabs.WaitingRoom(root, game, controller);
+        controller.searchingForPlayers = waitingRoom.GameObject;
+        var failure = OnlinePrefabs.FailurePanel(root);
+        var online = OnlinePrefabs.Online(game, controller, failure);
+        controller.multiplayer = online;
+        var strip = PlayersPrefabs.Strip(root, Vector2.Zero, game, controller, online);
         controller.playerList = (RectTransform)strip.Transform;
         var set = DiceResources.Make();
         controller.dieTemplate = (name, index) => DiceResources.CreateDie(name, index, set);
@@ -117,6 +125,9 @@ public static class GameScene
             Camera = cam,
             Portrait = portrait,
             Strip = strip,
+            Multiplayer = online,
+            WaitingRoom = waitingRoom,
+            FailurePanel = failure,
         };
     }
 
@@ -324,7 +335,7 @@ public static class GameScene
 
     private static GameOverPanel BuildGameOverPanel(RectTransform root, KolvoGUIController controller, KolvoGame game, out Button restart)
     {
-        var panel = GameOverPrefabs.Panel(root, game, controller, null);
+        var panel = GameOverPrefabs.Panel(root, game, controller, controller.multiplayer);
         // The "final in" countdown belongs to online matches only.
         panel.networkGameOverText?.Transform.Parent?.GameObject.SetActive(game.IsNetworkGame());
         restart = UiBuild.Button("RestartButton", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),

@@ -34,6 +34,23 @@ public static class GameSceneSetup
         config.SaveConfig();
     }
 
+    /// <summary>
+    /// Stores an online set-up with the stored dice and rules: public matchmaking, or the private room of this name
+    /// with the stored bet. A stored online name too short for the set-up screen gives way to a plain one.
+    /// </summary>
+    public static void StoreOnline(string? privateRoomName)
+    {
+        var config = KolvoGameConfig.LazyInstantiate();
+        config.LoadConfig();
+        config.networkGame = true;
+        config.privateRoom = privateRoomName is not null;
+        if (privateRoomName is not null) config.privateRoomName = privateRoomName;
+        // a bet is made in a private room only
+        else config.coinsBet = 0;
+        if ((config.onlinePlayerName ?? "").Trim().Length < SetupGame.MinOnlineName) config.onlinePlayerName = "Player";
+        config.SaveConfig(takeUserName: false);
+    }
+
     /// <summary>Stores one person against one computer seat when no set-up was ever stored.</summary>
     public static void EnsureDefault()
     {

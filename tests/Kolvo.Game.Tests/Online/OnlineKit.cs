@@ -45,16 +45,22 @@ public sealed class OnlineCollection : ICollectionFixture<OnlineServer>
 /// <summary>One game client: its own headless engine, pointed at the test server.</summary>
 public sealed class OnlineClient : IDisposable
 {
-    public OnlineClient(string name, Uri server, string? dataFolder, float frameTime, Action<Kolvo.Engine.Engine>? setup)
+    public OnlineClient(string name, Host host)
     {
         Name = name;
-        Host = new Host(new HostOptions { FrameTime = frameTime, DataFolder = dataFolder, Setup = setup });
-        ServerLocator.For(Host.Engine).ServerUrl = server.ToString();
+        Host = host;
     }
 
     public string Name { get; }
     public Host Host { get; }
     public RoomClient Room => RoomClient.For(Host.Engine);
+    /// <summary>The game scene's parts, for a client that opened one.</summary>
+    public GameScene.Parts? Parts { get; init; }
+    public GameScene.Parts Scene => Parts ?? throw new InvalidOperationException(Name + " opened no game scene");
+    public KolvoMultiplayer Online => Scene.Multiplayer;
+    public string UserId => Room.LocalPlayer.UserId;
+    public int Actor => Room.LocalPlayer.ActorNumber;
+    public KolvoGameState State => Scene.Game.gameState;
 
     /// <summary>Makes this client's engine the running one, for what the test builds or reads in it.</summary>
     public OnlineClient Now()
@@ -86,9 +92,11 @@ public sealed class OnlineTable : IDisposable
     private readonly List<OnlineClient> clients = new();
     private readonly List<string> folders = new();
 
-    public OnlineTable(OnlineServer server)
+    public OnlineTable(OnlineServer server) : this(server.Url) { }
+
+    public OnlineTable(Uri server)
     {
-        this.server = server.Url;
+        this.server = server;
         Log.Quiet = true;
     }
 
@@ -103,9 +111,80 @@ public sealed class OnlineTable : IDisposable
             dataFolder = Directory.CreateTempSubdirectory("kolvo-client-").FullName;
             folders.Add(dataFolder);
         }
-        var c = new OnlineClient(name, server, dataFolder, frameTime, setup);
+        var url = server.ToString();
+        var host = new Host(new HostOptions
+        {
+            FrameTime = frameTime, DataFolder = dataFolder,
+            Setup = e => { ServerLocator.For(e).ServerUrl = url; setup?.Invoke(e); },
+        });
+        var c = new OnlineClient(name, host);
         clients.Add(c);
         return c;
+    }
+
+    /// <summary>
+    /// A game that opens the online match of this set-up, as the app does with --online: the start-up, then the
+    /// game scene, whose online component connects at once.
+    /// </summary>
+    public OnlineClient Game(string name, bool fiveDice = true, KolvoGameRules rules = KolvoGameRules.EU, string? privateRoom = null,
+        int bet = 0, int icon = 0, string? dataFolder = null, Uri? at = null)
+    {
+        dataFolder ??= NewFolder();
+        var url = (at ?? server).ToString();
+        var host = GameStart.Open((int)KolvoScenes.KolvoGame_iPhone,
+            new HostOptions { FrameTime = 0.05f, DataFolder = dataFolder, ScreenWidth = 1280, ScreenHeight = 720 },
+            setup: e =>
+            {
+                e.Screen.RotatesOnRequest = false;
+                ServerLocator.For(e).ServerUrl = url;
+            },
+            beforeStart: () =>
+            {
+                var config = KolvoGameConfig.LazyInstantiate();
+                config.LoadConfig();
+                config.isFiveDiceGame = fiveDice;
+                config.rules = rules;
+                config.onlinePlayerName = name;
+                config.onlinePlayerIcon = icon;
+                config.coinsBet = bet;
+                config.SaveConfig(takeUserName: false);
+                GameSceneSetup.StoreOnline(privateRoom);
+            });
+        var c = new OnlineClient(name, host) { Parts = GameScene.Current };
+        clients.Add(c);
+        return c;
+    }
+
+    /// <summary>A game that has found its room and made its seat object there.</summary>
+    public OnlineClient Seated(string name, bool fiveDice = true, KolvoGameRules rules = KolvoGameRules.EU, string? privateRoom = null,
+        int bet = 0, int icon = 0, string? dataFolder = null)
+    {
+        var c = Game(name, fiveDice, rules, privateRoom, bet, icon, dataFolder);
+        Until(() => c.Room.InRoom && c.Room.Views.Values.Any(v => v.IsMine), name + " sits in a room");
+        // Games a second apart always meet; started in the same moment they may each create a room. The next game
+        // starts once the lobby lists this one's room as it is now, as a player starting a moment later would find it.
+        var room = c.Room.CurrentRoom!;
+        if (room.PlayerCount < room.MaxPlayers)
+        {
+            var lobby = Watcher();
+            Until(() => c.Room.CurrentRoom is not { } r
+                || lobby.Room.RoomList.Any(l => l.Name == r.Name && l.PlayerCount == r.PlayerCount), "the lobby lists " + name + "'s room");
+        }
+        return c;
+    }
+
+    private OnlineClient? watcher;
+
+    /// <summary>A bare room client in the lobby, to see what the lobby lists.</summary>
+    public OnlineClient Watcher()
+    {
+        if (watcher is not null) return watcher;
+        var w = Add("lobby watcher");
+        w.Now().Room.ConnectUsingSettings();
+        Until(() => w.Room.IsConnectedAndReady, "the watcher connects");
+        w.Room.JoinLobby();
+        Until(() => w.Room.InLobby, "the watcher is in the lobby");
+        return watcher = w;
     }
 
     public string NewFolder()
@@ -115,11 +194,19 @@ public sealed class OnlineTable : IDisposable
         return f;
     }
 
-    /// <summary>One frame on every client, in turn.</summary>
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+
+    /// <summary>
+    /// One frame on every client, in turn, no faster than real time: the waits of the game on game time (the
+    /// lobby's room list within 0.2 s) are meant for a network that answers in real time.
+    /// </summary>
     public void Round()
     {
         foreach (var c in clients) c.Host.Step();
-        Thread.Sleep(1);
+        var frame = clients.Count == 0 ? 0 : clients.Max(c => c.Host.FrameTime);
+        var left = TimeSpan.FromSeconds(frame) - pace.Elapsed;
+        Thread.Sleep(left > TimeSpan.FromMilliseconds(1) ? left : TimeSpan.FromMilliseconds(1));
+        pace.Restart();
     }
 
     public void Until(Func<bool> condition, string what)

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
 using QEV.Multiplayer;
-using QEV.Multiplayer.Core;
 
 /// <summary>
 /// The players gallery: an online strip of four seats with the current seat enlarged and its turn ring counting
@@ -27,11 +26,16 @@ public static class PlayersGallery
         back.RectTransform.Stretch();
 
         var screen = new GameObject("Game screen").AddComponent<GalleryScreen>();
-        var strip = PlayersPrefabs.Strip(root, new Vector2(16, -16), null, screen, screen);
+        // The online component over a room the gallery scripts; switched off, so it connects nothing.
+        var online = new GameObject("KolvoMultiplayer");
+        online.SetActive(false);
+        var lobby = online.AddComponent<KolvoMultiplayer>();
+        lobby.UseCore(screen.room);
+        var strip = PlayersPrefabs.Strip(root, new Vector2(16, -16), null, screen, lobby);
         var room = PlayersPrefabs.WaitingRoom(root, null, screen);
         ((RectTransform)room.Transform).Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 16), new Vector2(370, 220));
         PlayersPrefabs.Chat(root, null, code => strip.ReceivedChatMessage(code, new PlayerID(1)));
-        var gameOver = GameOverPrefabs.Panel(root, null, screen, screen);
+        var gameOver = GameOverPrefabs.Panel(root, null, screen, lobby);
         ((RectTransform)gameOver.Transform).AnchoredPosition = new Vector2(60, 0);
         screen.newLeaguePanel = GameOverPrefabs.NewLeague(root);
         gameOver.GameObject.SetActive(false);
@@ -53,18 +57,17 @@ public static class PlayersGallery
         return ImageConversion.EncodeToPngBase64(t);
     }
 
-    /// <summary>Stands in for the match driver and the online component, and stages the gallery once it runs.</summary>
-    private sealed class GalleryScreen : Behaviour, IGameScreenPanels, IKolvoLobby
+    /// <summary>Stands in for the match driver, and stages the gallery once it runs.</summary>
+    private sealed class GalleryScreen : Behaviour, IGameScreenPanels
     {
         public PlayerList? strip;
         public GameOverPanel? gameOver;
+        public readonly GalleryRoom room = new();
 
         public event Action<List<int>>? StartVotesChanged;
         public NewLeaguePanel? newLeaguePanel { get; set; }
-        public IPlayersHandler? PlayersHandler => null;
         public void ForceRefreshPlayers() { }
         public void VoteToStart() => StartVotesChanged?.Invoke(new List<int> { 1 });
-        public List<int> GetPlayersVoteStart() => new();
 
         // One frame late: the strip builds its entries when it starts.
         protected override void Start() => StartRoutine(Stage());
@@ -80,7 +83,7 @@ public static class PlayersGallery
                 new GalleryPlayer(7, "Owl", -1, 77, Photo()),
                 new GalleryPlayer(4, "Thunderstorms Rising", 3, 2950),
             };
-            strip.OnPlayerListUpdate(players);
+            room.Fill(players);
             var seat = strip.GetPlayerListObject(new PlayerID(3));
             seat?.StartCountDown(20, null);
             strip.scalingPlayerList?.SetSelectedChild(CurrentSeat);
@@ -96,6 +99,22 @@ public static class PlayersGallery
                 new KolvoPlayerData { index = 2, name = "Owl", spriteIndex = 11, score = 150, rank = 77 },
             };
             gameOver.ShowGameOverPanel(ranking, false, 10, 1);
+        }
+    }
+
+    /// <summary>A room of players the gallery sets; it connects to nothing.</summary>
+    private sealed class GalleryRoom : NoneProvider, IMultiplayer
+    {
+        private readonly Dictionary<string, IPlayer> players = new();
+
+        public new IDictionary<string, IPlayer> Players => players;
+        public new IPlayer? LocalPlayer => players.Values.FirstOrDefault(p => p.IsLocal);
+
+        public void Fill(List<IPlayer> list)
+        {
+            players.Clear();
+            foreach (var p in list) players[p.ID] = p;
+            OnPlayerListUpdate?.Invoke(list);
         }
     }
 

@@ -240,7 +240,7 @@ public static class PlayersPrefabs
     // ---- strip ----
 
     /// <summary>The strip, its top-left corner at <paramref name="position"/> from the parent's top-left.</summary>
-    public static PlayerList Strip(Transform parent, Vector2 position, KolvoGame? game, IGameScreenPanels? gui, IKolvoLobby? lobby)
+    public static PlayerList Strip(Transform parent, Vector2 position, KolvoGame? game, IGameScreenPanels? gui, KolvoMultiplayer? lobby)
     {
         var strip = UiBuild.Rect("PlayerList", parent);
         strip.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), position, new Vector2(EntryWidth, 4 * (EntryHeight + EntryGap)));

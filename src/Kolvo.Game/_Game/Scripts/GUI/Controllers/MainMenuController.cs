@@ -246,7 +246,7 @@ public class MainMenuController : Behaviour
             Log.Warning("The main menu could not become the active scene; the game goes on");
             return;
         }
-        var server = GameScreenLinks.FindInScene<IKolvoLobby>()?.PlayersHandler;
+        var server = GameScreenLinks.Online()?.core;
         if (server is not null)
         {
             var done = false;

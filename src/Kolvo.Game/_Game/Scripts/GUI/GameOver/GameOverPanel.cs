@@ -35,7 +35,7 @@ public class GameOverPanel : Behaviour
     /// <summary>The popup used when the match driver has none.</summary>
     public NewLeaguePanel? newLeaguePanel;
     public KolvoGame? game;
-    public IKolvoLobby? multiplayer;
+    public KolvoMultiplayer? multiplayer;
 
     private Player? leagueSource;
 
@@ -48,7 +48,7 @@ public class GameOverPanel : Behaviour
     protected override void Awake()
     {
         controller ??= GameScreenLinks.FindInScene<IGameScreenPanels>();
-        multiplayer ??= GameScreenLinks.FindInScene<IKolvoLobby>();
+        if (!multiplayer.IsAlive()) multiplayer = GameScreenLinks.Online();
         game ??= FindObjectOfType<KolvoGame>();
     }
 
@@ -190,7 +190,7 @@ public class GameOverPanel : Behaviour
         networkGameOverToMenu?.GameObject.SetActive(true);
         timeOut = true;
         // an advert on the screen leaves the connection to its end
-        if (!AdManager.IsAdShowing && multiplayer?.PlayersHandler is { isServerConnected: true } handler)
+        if (!AdManager.IsAdShowing && multiplayer?.core is { isServerConnected: true } handler)
             handler.DisconnectServer(null);
     }
 

@@ -15,7 +15,7 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
     public const float ROLL_SOUND_DELAY = 0.2f;
     public const float timeEpsilon = 1.5f;
 
-    public IKolvoMultiplayer? multiplayer;
+    public KolvoMultiplayer? multiplayer;
     public AnimatedButtonDisable? throwButtonDisable;
     public TweenSpriteEnable? throwButtonT;
     public Sprite? defaultAvatarSprite;
@@ -359,6 +359,20 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
 
     public void VoteToStart() => CastStartVote();
 
+    /// <summary>The connection to the room service ended; the online match goes on offline.</summary>
+    public void NetworkDisconnect(bool showIcon)
+    {
+        Log.Info("NetworkDisconnect " + (showIcon ? "True" : "False"));
+        FallBackOffline(showIcon);
+    }
+
+    /// <summary>The start votes changed: the strip shows them, the vote button follows.</summary>
+    public void ReceivedUpdateVotes(List<int> votes)
+    {
+        StartVotesChanged?.Invoke(votes);
+        UpdateVoteToStartButton();
+    }
+
     partial void RefreshOnlinePlayers();
     partial void CastStartVote();
     partial void StartOnline();
@@ -369,4 +383,6 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
     partial void StartTurnClock(KolvoGame match, int seat);
     partial void StopTurnClock();
     partial void ToggleChatPanel();
+    partial void FallBackOffline(bool showIcon);
+    partial void UpdateVoteToStartButton();
 }

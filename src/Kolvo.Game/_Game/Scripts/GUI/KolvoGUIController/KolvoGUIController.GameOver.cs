@@ -196,7 +196,7 @@ public partial class KolvoGUIController
         if (plannedRateApp) return;
         if (gameOverPanel is { timeOut: true })
         {
-            if (config.networkGame && GameScreenLinks.FindInScene<IKolvoLobby>()?.PlayersHandler is { isServerConnected: true } server)
+            if (config.networkGame && (multiplayer.IsAlive() ? multiplayer : GameScreenLinks.Online())?.core is { isServerConnected: true } server)
                 server.DisconnectServer(null);
             config.LoadConfig();
             if (adController is { } ads)

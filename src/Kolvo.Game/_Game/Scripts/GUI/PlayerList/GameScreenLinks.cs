@@ -1,5 +1,4 @@
 using Kolvo.Engine;
-using QEV.Multiplayer.Core;
 
 /// <summary>
 /// What the player strip, the waiting room and the game-over panel need of the match driver. The game-screen
@@ -15,15 +14,6 @@ public interface IGameScreenPanels
     void VoteToStart();
     /// <summary>The popup that announces a new league.</summary>
     NewLeaguePanel? newLeaguePanel { get; }
-}
-
-/// <summary>What those panels need of the scene's online component.</summary>
-public interface IKolvoLobby
-{
-    /// <summary>The multiplayer layer's players handler; none while offline.</summary>
-    IPlayersHandler? PlayersHandler { get; }
-    /// <summary>Actor numbers of the players who voted to start.</summary>
-    List<int> GetPlayersVoteStart();
 }
 
 /// <summary>The four seat colours of the game screen and the scene look-ups the panels share.</summary>
@@ -50,6 +40,9 @@ public static class GameScreenLinks
             return template ?? "";
         }
     }
+
+    /// <summary>The scene's online component, switched off or not; none on a screen without a match.</summary>
+    public static KolvoMultiplayer? Online() => EngineObject.FindObjectOfType<KolvoMultiplayer>(includeInactive: true);
 
     /// <summary>The first live component of the scene that implements <typeparamref name="T"/>.</summary>
     public static T? FindInScene<T>() where T : class =>

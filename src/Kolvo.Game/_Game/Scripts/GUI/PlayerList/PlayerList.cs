@@ -20,7 +20,7 @@ public class PlayerList : Behaviour
     private KolvoGameConfig? config;
     public IGameScreenPanels? gui;
     private AvatarImages? avatarImages;
-    public IKolvoLobby? multiplayer;
+    public KolvoMultiplayer? multiplayer;
     /// <summary>Builds one entry with a <see cref="PlayerListObject"/>.</summary>
     public Template? playerTemplate;
     public ScalingPlayerList? scalingPlayerList;
@@ -48,7 +48,7 @@ public class PlayerList : Behaviour
         config = KolvoGameConfig.LazyInstantiate();
         game ??= FindObjectOfType<KolvoGame>();
         gui ??= GameScreenLinks.FindInScene<IGameScreenPanels>();
-        multiplayer ??= GameScreenLinks.FindInScene<IKolvoLobby>();
+        if (!multiplayer.IsAlive()) multiplayer = GameScreenLinks.Online();
         scalingPlayerList ??= GetComponent<ScalingPlayerList>();
         avatarImages = FindObjectOfType<AvatarImages>() ?? GameObject.AddComponent<AvatarImages>();
     }
@@ -67,7 +67,7 @@ public class PlayerList : Behaviour
                 Log.Info("Set default");
                 PlayersChanged(Array.Empty<int>(), Array.Empty<string>(), Array.Empty<Sprite?>(), Array.Empty<int>(), Array.Empty<int>());
             }
-            subscribedHandler = multiplayer?.PlayersHandler;
+            subscribedHandler = multiplayer?.core;
             if (subscribedHandler is not null)
             {
                 // Removed first: a second start of the strip must not hear every change twice.

@@ -448,7 +448,7 @@ public class SetupGame : Behaviour
     }
 
     private IServerHandler? ServerHandler() =>
-        serverHandler is not null ? serverHandler() : GameScreenLinks.FindInScene<IKolvoLobby>()?.PlayersHandler;
+        serverHandler is not null ? serverHandler() : GameScreenLinks.Online()?.core;
 
     public void LoadGameScene()
     {
