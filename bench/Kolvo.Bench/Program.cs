@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Action>
     ["title"] = TitleBench.Run,
     ["server-startup"] = ServerStartupBench.Run,
     ["rooms"] = RoomBench.Run,
+    ["online"] = OnlineBench.Run,
     ["cloud"] = CloudBench.Run,
     ["analytics"] = AnalyticsBench.Run,
     ["moregames"] = MoreGamesBench.Run,

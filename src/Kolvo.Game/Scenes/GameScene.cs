@@ -83,6 +83,9 @@ public static class GameScene
         var waitingRoom = PlayersPrefabs.WaitingRoom(root, game, controller);
         controller.searchingForPlayers = waitingRoom.GameObject;
         var failure = OnlinePrefabs.FailurePanel(root);
+        // Beside the strip, over the dice table: wide or tall, the strip's cards stay in sight.
+        foreach (var panel in new[] { waitingRoom.Rt(), failure.Rt() })
+            panel.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 40), new Vector2(440, panel.SizeDelta.Y));
         var online = OnlinePrefabs.Online(game, controller, failure);
         controller.multiplayer = online;
         var strip = PlayersPrefabs.Strip(root, Vector2.Zero, game, controller, online);
