@@ -11,13 +11,15 @@ public static class OnlinePrefabs
 
     private static RectTransform Rt(this Component c) => (RectTransform)c.Transform;
 
-    /// <summary>
-    /// The networked seat, registered by name so that every client of the room builds it when its owner
-    /// instantiates it; its networked seat component joins it with the online match.
-    /// </summary>
+    /// <summary>The networked seat, registered by name so that every client of the room builds it when its owner instantiates it.</summary>
     public static Template SeatTemplate(Kolvo.Engine.Engine engine) =>
         engine.Templates.Get(KolvoMultiplayer.SEAT_TEMPLATE)
-        ?? engine.Templates.Register(KolvoMultiplayer.SEAT_TEMPLATE, parent => new GameObject(KolvoMultiplayer.SEAT_TEMPLATE, parent));
+        ?? engine.Templates.Register(KolvoMultiplayer.SEAT_TEMPLATE, parent =>
+        {
+            var go = new GameObject(KolvoMultiplayer.SEAT_TEMPLATE, parent);
+            go.AddComponent<PhotonKolvoPlayer>();
+            return go;
+        });
 
     /// <summary>The scene's online component on the room-service provider.</summary>
     public static KolvoMultiplayer Online(KolvoGame game, KolvoGUIController gui, ConnectionFailurePanel? failure) =>

@@ -366,6 +366,29 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
         FallBackOffline(showIcon);
     }
 
+    /// <summary>A throw received from the room: the held flags as sent, then the faces as sent; false when refused.</summary>
+    public bool StartRollDice(int[] faces, int seat, bool[] held)
+    {
+        HideThrowButton();
+        for (var i = 0; i < dice.Count && i < held.Length; i++) dice[i].SetSelected(held[i]);
+        if (!Game.BeginRollDice(faces.Select(f => (DiceValue)f).ToArray(), seat)) return false;
+        PlayDiceRollAudio(dice.Count(d => !d.Selected));
+        return true;
+    }
+
+    /// <summary>A networked seat object came into the room: it gets a seat.</summary>
+    public void CreatePlayerForNetwork(PhotonKolvoPlayer seat) => SeatForNetworkObject(seat);
+
+    /// <summary>A networked seat object is gone: its seat goes in the lobby, or is orphaned in play.</summary>
+    public void DestroyNetworkPlayer(PhotonKolvoPlayer seat) => SeatObjectGone(seat);
+
+    /// <summary>The start command with the number of seats the master counted.</summary>
+    public void RestartNetworkGame(int numberOfPlayers) => StartNetworkMatch(numberOfPlayers);
+
+    /// <summary>A quick-chat message shown on the entry of its sender.</summary>
+    public void ReceivedChatMessage(ChatMessage message, PlayerID playerId) =>
+        playerList?.GetComponent<PlayerList>()?.ReceivedChatMessage(message, playerId);
+
     /// <summary>The start votes changed: the strip shows them, the vote button follows.</summary>
     public void ReceivedUpdateVotes(List<int> votes)
     {
@@ -385,4 +408,7 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
     partial void ToggleChatPanel();
     partial void FallBackOffline(bool showIcon);
     partial void UpdateVoteToStartButton();
+    partial void SeatForNetworkObject(PhotonKolvoPlayer seat);
+    partial void SeatObjectGone(PhotonKolvoPlayer seat);
+    partial void StartNetworkMatch(int numberOfPlayers);
 }
