@@ -51,11 +51,13 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
         var client = table.Seated("client", privateRoom: room);
         table.Until(() => master.Room.Views.Count == 2 && client.Room.Views.Count == 2, "both seat objects on both");
 
-        client.Now();
-        var seat = Seat(client, client);
+        // The start and the refresh are the master's to send; the rest come from a client.
+        var (sender, receiver) = send is "start" or "refresh" ? (master, client) : (client, master);
+        sender.Now();
+        var seat = Seat(sender, sender);
         Assert.True(seat.IsLocalPlayer);
-        Assert.Equal(client.Actor, seat.NetworkPlayerID);
-        Assert.False(Seat(client, master).IsLocalPlayer);
+        Assert.Equal(sender.Actor, seat.NetworkPlayerID);
+        Assert.False(Seat(sender, receiver).IsLocalPlayer);
         var id = PhotonKolvoPlayer.thisMessageId;
         switch (send)
         {
@@ -69,15 +71,15 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
         }
         Assert.Equal(id + (counted ? 1 : 0), PhotonKolvoPlayer.thisMessageId);
         Assert.True(Logged(string.Format(sentLine, id)), "sent: " + sentLine);
-        var expected = string.Format(receivedLine, id, client.Actor);
+        var expected = string.Format(receivedLine, id, sender.Actor);
         // Calls to all run on the sender too, at once.
         var toAll = send is "start" or "refresh" or "chat" or "refresh all";
-        table.Until(() => log.Sink.Entries.Count(e => e.Message == expected) == (toAll ? 2 : 1), "the master logs " + expected);
+        table.Until(() => log.Sink.Entries.Count(e => e.Message == expected) == (toAll ? 2 : 1), "the other game logs " + expected);
 
-        // The master's own counter is its own.
-        master.Now();
+        // The other game's counter is its own.
+        receiver.Now();
         Assert.Equal(0, PhotonKolvoPlayer.thisMessageId);
-        var queued = QueueOf(master).CommandsToString();
+        var queued = QueueOf(receiver).CommandsToString();
         var name = send switch
         {
             "roll" => "rolldice", "hold" => "setselected", "row" => "playerAction", "start" => "startgame", "refresh" => "forceRefreshPlayers", _ => null,
@@ -118,5 +120,55 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
         Assert.True(seat.data.isLocalPlayer);
         Assert.Same(PhotonKolvoPlayer.FindCommandQueue(), Seat(master, client).commandQueue);
         Assert.Single(EngineObject.FindObjectsOfType<PhotonCommandQueue>());
+    }
+
+    public static TheoryData<string, object[], string> Forged => new()
+    {
+        // a raw call of a client that is not the master, its arguments, the refusal on the master
+        { "RPCNotifyStartGame", [2, 0, 0], "[Kolvo Player] RPCNotifyStartGame from player {0} refused: not the master client" },
+        { "RPCForceRefreshPlayers", [0, 0], "[Kolvo Player] RPCForceRefreshPlayers from player {0} refused: not the master client" },
+        { "RPCForceRefreshAll", [], "[Kolvo Player] RPCForceRefreshAll from player {0} refused: not the master client" },
+        // chat for another player, even the sleep message
+        { "RPCSendChatMessage", [(int)ChatMessage.GoodLuck, 999], "[Kolvo Player] RPCSendChatMessage from player {0} refused: chat for player 999" },
+        { "RPCSendChatMessage", [(int)ChatMessage.Zzzz, 999], "[Kolvo Player] RPCSendChatMessage from player {0} refused: chat for player 999" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forged))]
+    public void Calls_only_the_master_may_make_are_refused_from_another_client_by_its_real_sender(string call, object[] args, string refusal)
+    {
+        var room = "forge" + Guid.NewGuid().ToString("N")[..4];
+        var master = table.Seated("master", privateRoom: room);
+        var cheat = table.Seated("cheat", privateRoom: room);
+        table.Until(() => master.Room.Views.Count == 2 && cheat.Room.Views.Count == 2, "both seats on both");
+        var stateBefore = master.State;
+
+        cheat.Now();
+        Assert.True(Seat(cheat, cheat).View!.Rpc(call, Kolvo.Protocol.Rooms.CallTarget.Others, args));
+        var line = string.Format(refusal, cheat.Actor);
+        table.Until(() => Logged(line), "the master refuses: " + line);
+        Assert.Equal("{}", QueueOf(master).CommandsToString());
+        Assert.Equal(stateBefore, master.State);
+    }
+
+    [Fact]
+    public void The_masters_start_is_queued_once_and_its_sleep_message_may_name_another_seat()
+    {
+        var room = "start" + Guid.NewGuid().ToString("N")[..4];
+        var master = table.Seated("master", privateRoom: room);
+        var client = table.Seated("client", privateRoom: room);
+        table.Until(() => master.Room.Views.Count == 2 && client.Room.Views.Count == 2, "both seats on both");
+
+        master.Now();
+        var seat = Seat(master, master);
+        seat.NotifyStartGame(2);
+        seat.NotifyStartGame(2);
+        seat.View!.Rpc("RPCSendChatMessage", Kolvo.Protocol.Rooms.CallTarget.Others, (int)ChatMessage.Zzzz, client.Actor);
+        table.Until(() => log.Sink.Entries.Count(e => e.Message == "#RPCRecieved# RPCSendChatMessage(12," + client.Actor + ")") == 1, "the client hears the sleep message");
+        table.Until(() => QueueOf(client).commandQueue.Count == 1, "the client queues the start");
+        table.Seconds(0.3f);
+        Assert.Single(QueueOf(client).commandQueue, c => c.name == "startgame");
+        Assert.Contains(log.Sink.Entries, e => e.Message == "[Kolvo Player] RPCNotifyStartGame from player " + master.Actor + " refused: the match has begun");
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Message.StartsWith("[Kolvo Player] RPCSendChatMessage", StringComparison.Ordinal));
     }
 }

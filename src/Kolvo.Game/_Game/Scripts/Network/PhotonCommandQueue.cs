@@ -13,6 +13,8 @@ public class PhotonCommandQueue : Behaviour
     public const string OBJECT_NAME = "commandQueue";
 
     public List<NetworkCommandObject> commandQueue = new();
+    /// <summary>The scene's match start has been received: a second one is refused.</summary>
+    public bool startQueued;
 
     public void AddCommand(NetworkCommandObject command)
     {

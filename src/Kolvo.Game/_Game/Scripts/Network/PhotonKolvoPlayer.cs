@@ -142,9 +142,18 @@ public partial class PhotonKolvoPlayer : Behaviour, IPhotonKolvoPlayer
         });
 
     [RemoteCall]
-    public void RPCNotifyStartGame(int numberOfPlayers, int senderIndex, int messageId)
+    public void RPCNotifyStartGame(int numberOfPlayers, int senderIndex, int messageId, RemoteCallInfo from)
     {
         Log.Info("#RPCRecieved# RPCNotifyStartGame(" + N(numberOfPlayers) + "," + N(senderIndex) + "," + N(messageId) + ")");
+        // The master starts the match, once, from the lobby; anyone else's start, or a second one, changes nothing.
+        if (!FromMaster(from, "RPCNotifyStartGame")) return;
+        var queue = commandQueue.IsAlive() ? commandQueue! : commandQueue = FindCommandQueue();
+        if (gui?.game is not { gameState: KolvoGameState.NetworkLobby or KolvoGameState.NetworkLobbyEnoughPlayers } || queue.startQueued)
+        {
+            Refuse(from, "RPCNotifyStartGame", "the match has begun");
+            return;
+        }
+        queue.startQueued = true;
         Queue("startgame", senderIndex, messageId, () =>
         {
             Log.Warning("Recieved RPCNotifyStartGame");
@@ -176,23 +185,31 @@ public partial class PhotonKolvoPlayer : Behaviour, IPhotonKolvoPlayer
     }
 
     [RemoteCall]
-    public void RPCSendChatMessage(int message, int playerid)
+    public void RPCSendChatMessage(int message, int playerid, RemoteCallInfo from)
     {
         Log.Info("#RPCRecieved# RPCSendChatMessage(" + N(message) + "," + N(playerid) + ")");
+        // Shown on its real sender's entry; only the master speaks for another seat, and only to say it sleeps.
+        if (playerid != from.SenderActor && !((ChatMessage)message == ChatMessage.Zzzz && IsMasterAtReceipt(from)))
+        {
+            Refuse(from, "RPCSendChatMessage", "chat for player " + N(playerid));
+            return;
+        }
         gui?.ReceivedChatMessage((ChatMessage)message, new PlayerID(playerid));
     }
 
     [RemoteCall]
-    public void RPCForceRefreshAll()
+    public void RPCForceRefreshAll(RemoteCallInfo from)
     {
         Log.Info("#RPCRecieved# RPCForceRefreshAll()");
+        if (!FromMaster(from, "RPCForceRefreshAll")) return;
         gui?.ForceRefreshPlayers();
     }
 
     [RemoteCall]
-    public void RPCForceRefreshPlayers(int senderIndex, int messageId)
+    public void RPCForceRefreshPlayers(int senderIndex, int messageId, RemoteCallInfo from)
     {
         Log.Info("#RPCRecieved# RPCForceRefreshPlayers(" + N(senderIndex) + "," + N(messageId) + ")");
+        if (!FromMaster(from, "RPCForceRefreshPlayers")) return;
         Queue("forceRefreshPlayers", senderIndex, messageId, () =>
         {
             Log.Info("[Kolvo Player] RPCForceRefreshPlayers");
@@ -203,6 +220,21 @@ public partial class PhotonKolvoPlayer : Behaviour, IPhotonKolvoPlayer
 
     [RemoteCall]
     public void RpcPlayAgain(int senderIndex, int messageId) => Queue("playagain", senderIndex, messageId, PlayAgain);
+
+    // ---- who sent it ----
+
+    // The room's stamp of the real sender, read at receipt: the arguments may say anything.
+    private static bool IsMasterAtReceipt(RemoteCallInfo from) => from.Sender?.IsMasterClient ?? false;
+
+    private static bool FromMaster(RemoteCallInfo from, string call)
+    {
+        if (IsMasterAtReceipt(from)) return true;
+        Refuse(from, call, "not the master client");
+        return false;
+    }
+
+    private static void Refuse(RemoteCallInfo from, string call, string why) =>
+        Log.Warning("[Kolvo Player] " + call + " from player " + N(from.SenderActor) + " refused: " + why);
 
     // ---- what the rules act on ----
 
