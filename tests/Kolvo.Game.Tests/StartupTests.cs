@@ -101,6 +101,8 @@ public sealed class StartupTests : IDisposable
             "[INIT] UserID: ",
             "[INIT] UserName: ",
         }, InitLines);
+        // the start-up object carries its analytics module list: no fallback error on a normal start
+        Assert.DoesNotContain("[Analytic] modulesData == null", log.Lines(LogLevel.Error));
         Assert.True(Ads!.Inited);
         Assert.Equal(false, initAtBanner);
         Assert.True(GameManager.isInit);

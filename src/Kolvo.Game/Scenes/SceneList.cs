@@ -62,7 +62,8 @@ public static class SceneList
     private static void BuildInit(Scene scene)
     {
         var go = new GameObject("GameManager");
-        go.AddComponent<QEV.Services.Analytics>(); // no authored module list: the default one
+        // the module list authored on the start-up object: every back end we have, on
+        go.AddComponent<QEV.Services.Analytics>(a => a.modulesData = QEV.Services.AnalyticsModulesRegistry.GetDefaultModulesData());
         go.AddComponent<QEV.Services.NotificationsManager>(); // no back end on the desktop: inert
         var social = go.AddComponent<SocialLogin>();
         var stat = go.AddComponent<KolvoStat>();
