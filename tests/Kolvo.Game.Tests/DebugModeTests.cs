@@ -49,8 +49,10 @@ public sealed class DebugModeTests : IDisposable
         Taps(10);
         Assert.Null(DebugEnabled.instance);
 
+        Assert.False(PhotonKolvoPlayer.debugNetwork);
         Taps(1);
         Assert.NotNull(DebugEnabled.instance);
+        Assert.True(PhotonKolvoPlayer.debugNetwork);
         Assert.Equal("DebugMode", DebugEnabled.instance!.GameObject.Name);
         Assert.Equal(1, lines.Lines(LogLevel.Info).Count(l => l == "DebugMode"));
 
@@ -115,6 +117,7 @@ public sealed class DebugModeTests : IDisposable
         using var fresh = new Host(new HostOptions { FrameTime = Frame });
         fresh.Step();
         Assert.Null(DebugEnabled.instance);
+        Assert.False(PhotonKolvoPlayer.debugNetwork);
     }
 }
 

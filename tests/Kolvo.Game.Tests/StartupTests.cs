@@ -118,6 +118,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_start_up_object_carries_its_managers_and_the_scene_step_opens_the_main_menu()
     {
+        PhotonKolvoPlayer.debugNetwork = true; // as a debug mode left on would be
         SceneList.Start(host.Engine);
         Assert.True(host.StepUntil(() => GameManager.isInit, 200));
         var gm = GameManager.Instance!;
@@ -130,6 +131,7 @@ public sealed class StartupTests : IDisposable
         Assert.Equal((int)KolvoScenes.MainMenu, host.Engine.Scenes.ActiveScene?.BuildIndex);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
         Assert.Equal(60, Application.TargetFrameRate);
+        Assert.False(PhotonKolvoPlayer.debugNetwork);
     }
 
     [Fact]

@@ -179,8 +179,8 @@ public static class SetupGamePrefabs
             t.textColor = Ink;
             t.selectedTextColor = Color.White;
             t.disabledTextColor = new Color(0.62f, 0.62f, 0.62f);
-            t.buttonColor = Colors(Paper);
-            t.selectedButtonColor = Colors(Accent);
+            t.buttonColor = MenuScreenKit.Colors(Paper);
+            t.selectedButtonColor = MenuScreenKit.Colors(Accent);
         });
     }
 
@@ -191,17 +191,6 @@ public static class SetupGamePrefabs
         b.GameObject.AddComponent<LayoutElement>(e => { e.PreferredWidth = 1; e.FlexibleWidth = 1; });
         Sound(b);
         return b;
-    }
-
-    private static ColorBlock Colors(Color normal)
-    {
-        var c = ColorBlock.Default;
-        c.NormalColor = normal;
-        c.HighlightedColor = Color.Lerp(normal, Color.White, 0.15f);
-        c.SelectedColor = normal;
-        c.PressedColor = Color.Lerp(normal, Color.Black, 0.15f);
-        c.DisabledColor = normal.WithAlpha(0.45f);
-        return c;
     }
 
     /// <summary>A seat slot: avatar (a tap opens the picker) with its arrow, the name, the human or robot marker.</summary>
@@ -225,7 +214,7 @@ public static class SetupGamePrefabs
 
         var field = UiBuild.InputField("Name", rt, "", 26, BuiltinSprites.RoundedRect);
         field.CharacterLimit = NameLimit;
-        field.Colors = Colors(new Color(1f, 1f, 1f));
+        field.Colors = MenuScreenKit.Colors(new Color(1f, 1f, 1f));
         var right = online ? 176f : 66f;
         ((RectTransform)field.Transform).Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(-92 - right, 52));
 

@@ -61,6 +61,7 @@ public sealed class GameManager : Behaviour
         S.instance = this;
         DontDestroyOnLoad(GameObject);
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        PhotonKolvoPlayer.debugNetwork = false; // the hidden debug mode lasts one run
         KolvoGameConfig.LazyInstantiate();
         Application.TargetFrameRate = 60;
     }

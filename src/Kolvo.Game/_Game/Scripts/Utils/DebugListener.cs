@@ -22,6 +22,7 @@ public sealed class DebugListener : Behaviour
         {
             Log.Info("DebugMode");
             new GameObject("DebugMode").AddComponent<DebugEnabled>();
+            PhotonKolvoPlayer.debugNetwork = true;
         }
         else if (tapCount == 20)
         {
