@@ -9,11 +9,11 @@ public sealed class MouseButtonTranslatorTests
     // button changes read since the last poll, in order (P press, R release, - none). The expected events of each
     // poll are D (down) and U (up), polls separated by '|'.
     [Theory]
-    [InlineData("a click inside one poll, folded away by the library", "-/PR", "DU")]
-    [InlineData("a click whose raw press and release are read a poll apart", "-/P -/R", "|DU")]
+    [InlineData("a click inside one poll, folded away by the library, out on the next", "-/PR -/-", "|DU")]
+    [InlineData("a click whose raw press and release are read a poll apart", "-/P -/R -/-", "||DU")]
     [InlineData("a slow click, the raw changes a poll ahead of the library", "-/P P/- -/R R/-", "|D||U")]
     [InlineData("a slow click, both sources in step", "P/P R/R", "D|U")]
-    [InlineData("a quick second tap while held: release and press in one poll", "P/P -/RP R/R", "D|UD|U")]
+    [InlineData("a quick second tap while held: release and press in one poll", "P/P -/RP R/R", "D||UDU")]
     [InlineData("the library saw only the last of three changes", "P/PRP R/R", "DUD|U")]
     [InlineData("the raw release comes after the library's press", "P/PR R/-", "D|U")]
     [InlineData("no raw source (touch, or no X server)", "P/- -/- R/-", "D||U")]
@@ -44,7 +44,9 @@ public sealed class MouseButtonTranslatorTests
         var translator = new MouseButtonTranslator();
         host.Step();
 
-        foreach (var e in translator.Poll(pressed: false, released: false, new[] { true, false }, new Vector2(140, 140)))
+        // read while the library still has the pointer where it was before the move; out on the next poll
+        Assert.Empty(translator.Poll(pressed: false, released: false, new[] { true, false }, new Vector2(400, 400)));
+        foreach (var e in translator.Poll(pressed: false, released: false, Array.Empty<bool>(), new Vector2(140, 140)))
         {
             if (e.Kind == PointerEventKind.Down) host.PointerDown(e.Position.X, e.Position.Y);
             else host.PointerUp(e.Position.X, e.Position.Y);

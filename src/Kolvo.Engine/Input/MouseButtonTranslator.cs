@@ -20,7 +20,8 @@ public sealed class MouseButtonTranslator
     /// <param name="pressed">The library saw the button go down since its last poll.</param>
     /// <param name="released">The library saw the button go up since its last poll.</param>
     /// <param name="rawChanges">Raw changes read since the last call, oldest first: true a press, false a release.</param>
-    /// <param name="position">The pointer now; every event of the poll is placed here.</param>
+    /// <param name="position">The pointer now; every event of the poll is placed here (a click the library never saw
+    /// comes out a poll after it was read, at that poll's position).</param>
     /// <returns>The events of this poll, valid until the next call.</returns>
     public IReadOnlyList<PointerEvent> Poll(bool pressed, bool released, IReadOnlyList<bool> rawChanges, Vector2 position)
     {
@@ -37,11 +38,13 @@ public sealed class MouseButtonTranslator
         else if (pressed || released) Edge(pressed, position);
 
         // Whole clicks the library shows no edge for were folded away: a raw change is seen by the library
-        // within one poll, so a press and its release both read already went by it together.
+        // within one poll, so a press and its release both read already went by it together. They go out a poll
+        // after the later of the two was read: the raw source can read a press before the library has taken the
+        // pointer's move to it, so the pointer is only where the click was once the library has caught up.
         while (pending.Count > 0)
         {
             if (pending[0].Down == Held) { pending.RemoveAt(0); continue; } // a release of a press begun elsewhere
-            if (pending.Count < 2) break;
+            if (pending.Count < 2 || pending[1].Poll == poll) break;
             Emit(!Held, position);
             Emit(!Held, position);
             pending.RemoveRange(0, 2);
