@@ -4,7 +4,13 @@ using Kolvo.Engine.UI;
 
 namespace Kolvo.Engine.Tests;
 
+// Alone: the shipped font's glyph atlas is shared by every engine in the process, and another test laying out new
+// glyphs changes it, which rightly counts as a change here.
+[CollectionDefinition(nameof(FrameChangesTests), DisableParallelization = true)]
+public sealed class FrameChangesCollection;
+
 /// <summary>A window draws a frame only when what it would show changed; these count the frames it would draw.</summary>
+[Collection(nameof(FrameChangesTests))]
 public sealed class FrameChangesTests : IDisposable
 {
     private readonly Host host = UiHosts.New();
