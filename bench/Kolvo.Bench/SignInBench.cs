@@ -55,9 +55,7 @@ public static class SignInBench
         var go = new GameObject("Cloud");
         var cloud = go.AddComponent<FirebaseManager>();
         ProgressManager.Init(go);
-        ProgressManager.OnLastTimeChanged += cloud.OnLastTimeChanged;
-        ProgressManager.OnDataChanged += cloud.OnDataChanged;
-        ProgressManager.OnDataPartChanged += cloud.OnDataPartChanged;
+        cloud.FollowStore();
         cloud.Init();
         cloud.loginStatus = LoginStatus.Loading;
         cloud.WireSignInEvents();

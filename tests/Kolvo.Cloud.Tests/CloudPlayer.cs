@@ -64,9 +64,7 @@ public sealed class CloudPlayer : IDisposable
         var go = new GameObject("Cloud");
         var cloud = go.AddComponent<FirebaseManager>();
         ProgressManager.Init(go);
-        ProgressManager.OnLastTimeChanged += cloud.OnLastTimeChanged;
-        ProgressManager.OnDataChanged += cloud.OnDataChanged;
-        ProgressManager.OnDataPartChanged += cloud.OnDataPartChanged;
+        cloud.FollowStore();
         cloud.Init();
         cloud.loginStatus = LoginStatus.Loading;
         cloud.WireSignInEvents();

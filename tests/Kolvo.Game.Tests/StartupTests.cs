@@ -343,9 +343,7 @@ public sealed class StartupTests : IDisposable
         public ISocialProvider SocialProvider { get; } = new FakeProvider();
         public void Init() => OnInit?.Invoke();
         public void WireSignInEvents() => EventsWired = true;
-        public void OnLastTimeChanged(long lastTime) { }
-        public void OnDataChanged(PlayerData data) { }
-        public void OnDataPartChanged(DataPart part) { }
+        public void FollowStore() { }
         public void SignIn(string? customUserId)
         {
             StatusAtSignIn = status;

@@ -64,6 +64,7 @@ public sealed class FirebaseManager : Behaviour, ICloudComponent
     private bool downloading;
     private bool connectionSubscribed;
     private bool eventsWired;
+    private bool storeFollowed;
 
     public float UploadInterval { get => _timeoutUpdatePlayerData; set => _timeoutUpdatePlayerData = value; }
     public IReadOnlyList<string> LastLeaderboardRows => _leaderboard;
@@ -101,6 +102,19 @@ public sealed class FirebaseManager : Behaviour, ICloudComponent
         if (connectionSubscribed) return;
         Network.OnInternetConnection += OnConnection;
         connectionSubscribed = true;
+    }
+
+    /// <summary>
+    /// Has the store's changes follow to the cloud copy. Once however often it is asked: the start-up object and
+    /// the sign-in status label may both ask, and a second subscription would send every change twice.
+    /// </summary>
+    public void FollowStore()
+    {
+        if (storeFollowed) return;
+        storeFollowed = true;
+        ProgressManager.OnLastTimeChanged += OnLastTimeChanged;
+        ProgressManager.OnDataChanged += OnDataChanged;
+        ProgressManager.OnDataPartChanged += OnDataPartChanged;
     }
 
     public void WireSignInEvents()

@@ -94,14 +94,7 @@ public sealed class UserAuthorization : Behaviour
             yield break;
         }
         ProgressManager.Init();
-        // The start-up object has wired the store to its cloud component already; a second wiring would send
-        // every change twice.
-        if (!ReferenceEquals(StartupServices.Current.Cloud, cloud))
-        {
-            ProgressManager.OnLastTimeChanged += cloud.OnLastTimeChanged;
-            ProgressManager.OnDataChanged += cloud.OnDataChanged;
-            ProgressManager.OnDataPartChanged += cloud.OnDataPartChanged;
-        }
+        cloud.FollowStore(); // nothing more when the start-up object has done it
         cloud.Init();
         cloud.WireSignInEvents();
         cloud.loginStatus = LoginStatus.Loading;

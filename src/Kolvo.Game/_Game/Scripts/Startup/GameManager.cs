@@ -136,12 +136,7 @@ public sealed class GameManager : Behaviour
     private IEnumerator StartProgress()
     {
         ProgressManager.Init(GameObject);
-        if (Services.Cloud is { } cloud)
-        {
-            ProgressManager.OnLastTimeChanged += cloud.OnLastTimeChanged;
-            ProgressManager.OnDataChanged += cloud.OnDataChanged;
-            ProgressManager.OnDataPartChanged += cloud.OnDataPartChanged;
-        }
+        Services.Cloud?.FollowStore();
         ProgressManager.playerData.HighScores = new HighScoresStorage(true);
         yield return null;
     }

@@ -56,9 +56,8 @@ public interface ICloudComponent
     void Init();
     /// <summary>Wires the component's three sign-in events to its own handlers.</summary>
     void WireSignInEvents();
-    void OnLastTimeChanged(long lastTime);
-    void OnDataChanged(PlayerData data);
-    void OnDataPartChanged(DataPart part);
+    /// <summary>Has the store's changes follow to the cloud copy; once however often it is asked.</summary>
+    void FollowStore();
     void SignIn(string? customUserId);
 }
 
