@@ -24,6 +24,7 @@ public static class SceneList
         (FirstGallery + 10, "menu-match", MenuGallery.BuildOverMatch),
         (FirstGallery + 11, "highscores", MenuScreensGallery.BuildHighscores),
         (FirstGallery + 12, "loc", LocGallery.Build),
+        (FirstGallery + 13, "debug", DebugGallery.Build),
         (FirstGallery + 30, "ads", AdsGallery.Build),
         (FirstGallery + 40, "moregames", MoreGamesGallery.Build),
         (FirstGallery + 41, "games-service", MenuScreensGallery.BuildGamesService),
