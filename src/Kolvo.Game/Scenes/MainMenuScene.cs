@@ -60,7 +60,10 @@ public static class MainMenuScene
         var played = MainMenuController.IsAnimationPlayed;
 
         var logo = title.Logo;
-        logo.Transform.SetParent(rootRect);
+        // the screen-fit scales the holder; the logo's own scale belongs to its intro
+        var logoHolder = UiBuild.Rect("LogoScale", rootRect);
+        logo.Transform.SetParent(logoHolder);
+        logo.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, logo.RectTransform.SizeDelta);
         var jingle = logo.GameObject.AddComponent<StartupJingle>();
         jingle.audioSource = AudioManager.Source(logo.GameObject, GeneratedSounds.Jingle);
         var show = logo.GameObject.AddComponent<ShowUIElements>();
@@ -141,9 +144,23 @@ public static class MainMenuScene
         shopScreen.Back.OnClick.AddListener(c.ShowMainMenu);
         moreGamesScreen.Back.OnClick.AddListener(c.ShowMainMenu);
 
+        var fixer = canvas.GameObject.AddComponent<UniversalUIFixer>(f =>
+        {
+            f.panelCurrentGame = (RectTransform)panel.Transform;
+            f.panelAdditionalButtons = buttonsRect;
+            f.logoScale = logoHolder;
+            f.scrollViewMoreGames = CentreColumn((RectTransform)moreGamesScreen.Controller.scrollRect!.Transform);
+            f.panelHighScoreContent = CentreColumn(highscoreScreen.Content);
+            f.panelSetupGameContent = CentreColumn(setupScreen.offsetParent!);
+            f.tablet = WideSizes;
+            f.phone = TallSizes;
+            f.byWindowShape = true;
+            f.clampToParent = true;
+        });
         var layout = canvas.GameObject.AddComponent<MenuLayout>();
         layout.scaler = canvas.GetComponent<CanvasScaler>();
-        layout.logo = (RectTransform)logo.Transform;
+        layout.fixer = fixer;
+        layout.logo = logoHolder;
         layout.spinner = spinner.RectTransform;
         layout.buttons = buttonsRect;
         layout.coins = (RectTransform)coins.Transform;
@@ -272,10 +289,33 @@ public static class MainMenuScene
 
     // ---- layout ----
 
+    public const float ButtonsTopWide = -320f;
+    public const float ButtonsTopTall = -420f;
+
+    // The screen-fit's sizes in this menu's units: a wide window takes the tablet's, a tall one the phone's. The
+    // running-game panel stays in its column beside the buttons when wide; all six buttons fit both shapes; the
+    // columns are at most their screen's width (the set-up screen places its parts from its content's top centre, so
+    // its width moves none of them).
+    public static readonly UniversalUIFixer.Sizes WideSizes = new(PanelSize.X, 1, ButtonsTopWide, true, 1.2f,
+        1200, Vector3.One, 900, 1200);
+    public static readonly UniversalUIFixer.Sizes TallSizes = new(640, 1, ButtonsTopTall, true, 1f,
+        700, new Vector3(0.9f, 0.9f, 1), 600, 660);
+
+    /// <summary>A rectangle stretched over its parent becomes a column of its width, centred, so a set width stays set.</summary>
+    private static RectTransform CentreColumn(RectTransform rect)
+    {
+        var width = rect.RectSize.X;
+        rect.AnchorMin = new Vector2(0.5f, rect.AnchorMin.Y);
+        rect.AnchorMax = new Vector2(0.5f, rect.AnchorMax.Y);
+        rect.SetSizeWithCurrentAnchors(0, width);
+        return rect;
+    }
+
     /// <summary>Places the menu for a wide or a tall window, again whenever the window changes shape.</summary>
     public sealed class MenuLayout : Behaviour
     {
         public CanvasScaler? scaler;
+        public UniversalUIFixer? fixer;
         public RectTransform? logo, spinner, buttons, coins, rank, panel;
         public Parts? parts;
         public bool portrait;
@@ -294,18 +334,21 @@ public static class MainMenuScene
             // wide: the logo and buttons in the middle column, the game panel on the left; tall: all stacked
             var logoAt = tall ? new Vector2(0, -250) : new Vector2(0, -180);
             // the title fits the logo's size to the width
-            if (logo is not null) logo.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt, logo.SizeDelta);
+            logo?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt, Vector2.Zero);
             spinner?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt - new Vector2(0, tall ? 260 : 220), new Vector2(72, 72));
-            var buttonsTop = tall ? -420f : -320f;
+            var buttonsTop = tall ? ButtonsTopTall : ButtonsTopWide;
             // down to the window's foot, or in a tall one to the game panel's top
             var room = tall ? GameScene.PortraitReference.Y + buttonsTop - 520 : GameScene.LandscapeReference.Y + buttonsTop - 24;
-            buttons?.Set(topCentre, topCentre, new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(ButtonWidth, room));
+            // the column spans the width; its buttons stand in its middle
+            buttons?.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(0, room));
             if (buttons is not null) StackButtons(buttons);
             coins?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 52));
             rank?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(190, 52));
             // clear of the title's figures at the foot of the screen
             if (tall) panel?.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 210), PanelSize);
             else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, -20), PanelSize);
+            // the screen-fit's widths and scales for this shape
+            fixer?.ApplyForShape(!tall);
         }
 
         /// <summary>The shown buttons one under the other, with no gap for the hidden ones, closer when many must fit their rectangle.</summary>

@@ -22,6 +22,8 @@ public static class HighscorePrefabs
         public required HighScoreLeagues Leagues;
         public required Button Back;
         public required HighscoreOnlineIconController Icons;
+        /// <summary>Holds both faces below the title; the menu's screen-fit sets its width.</summary>
+        public required RectTransform Content;
     }
 
     public static Parts Screen(Transform parent)
@@ -30,7 +32,9 @@ public static class HighscorePrefabs
         var c = panel.GameObject.AddComponent<HighscoreController>();
 
         // ---- hot-seat face ----
-        var hotseat = Face("Hotseat", panel);
+        var content = UiBuild.Rect("Content", panel);
+        content.Stretch();
+        var hotseat = Face("Hotseat", content);
         var dices = MenuScreenKit.Tabs("Dices", hotseat.Transform, LocTermKeys.SetupGame_DiceCount_Five, LocTermKeys.SetupGame_DiceCount_Six);
         ((RectTransform)dices.Transform).Set(new Vector2(0, 1), new Vector2(0.49f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 52));
         var rules = MenuScreenKit.Tabs("Rules", hotseat.Transform, LocTermKeys.SetupGame_RulesEU, LocTermKeys.SetupGame_RulesUS);
@@ -40,9 +44,10 @@ public static class HighscorePrefabs
         ((RectTransform)table.Transform).Stretch(0, 0, 0, 66);
 
         // ---- online face ----
-        var online = Face("Online", panel);
+        var online = Face("Online", content);
         var leagueTabs = MenuScreenKit.Tabs("League", online.Transform, LocTermKeys.Highscore_League, LocTermKeys.Highscore_TopPlayers);
-        ((RectTransform)leagueTabs.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(520, 52));
+        // centred, clear of the two round buttons at the right end of the row
+        ((RectTransform)leagueTabs.Transform).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-2 * GamesServiceRoom, 52));
         var icons = online.GameObject.AddComponent<HighscoreOnlineIconController>();
         // the games service's own screens
         icons.buttonAchivements = GamesServiceButton("Achievements", online.Transform, 1, "A", icons.ShowAchievements);
@@ -118,7 +123,7 @@ public static class HighscorePrefabs
 
         online.GameObject.SetActive(false);
         panel.GameObject.SetActive(false);
-        return new Parts { Controller = c, Leagues = leagues, Back = back, Icons = icons };
+        return new Parts { Controller = c, Leagues = leagues, Back = back, Icons = icons, Content = content };
     }
 
     private static CanvasGroup Face(string name, RectTransform parent, float top = MenuScreenKit.TitleHeight)
@@ -127,6 +132,9 @@ public static class HighscorePrefabs
         rt.Stretch(24, 24, 24, top);
         return rt.GameObject.AddComponent<CanvasGroup>();
     }
+
+    // the row's right end taken by the games service's two buttons, with a gap
+    private const float GamesServiceRoom = 2 * 60 + 8;
 
     private static Button GamesServiceButton(string name, Transform parent, int slot, string label, Action click)
     {

@@ -151,41 +151,91 @@ public sealed class AspectHeightScaler : Behaviour
     }
 }
 
-/// <summary>Sets the main menu's panels to their tablet or phone sizes when it starts.</summary>
+/// <summary>
+/// Sets the main menu's panels to their tablet or phone sizes when it starts. The sizes are the scene's to author
+/// (the defaults are the phone canvas's); with <see cref="byWindowShape"/> a wide window takes the tablet sizes and a
+/// tall one the phone sizes, again whenever the window changes shape; with <see cref="clampToParent"/> no width is
+/// drawn wider than its parent, again whenever the window changes size.
+/// </summary>
 public sealed class UniversalUIFixer : Behaviour
 {
+    /// <summary>One device class's sizes.</summary>
+    public sealed record Sizes(float CurrentGameWidth, float ButtonsAnchorY, float ButtonsY, bool ShowMoreButtons, float LogoScale,
+        float MoreGamesWidth, Vector3 MoreGamesScale, float HighScoreWidth, float SetupGameWidth);
+
+    public static readonly Sizes Tablet = new(1080, 0, 125, true, 120, 1440, new Vector3(1, 1, 0), 690, 690);
+    public static readonly Sizes Phone = new(640, 1, -75, false, 100, 800, new Vector3(0.9f, 0.9f, 0), 560, 560);
+
     public RectTransform? panelCurrentGame;
     public RectTransform? panelAdditionalButtons;
     public Transform? logoScale;
     public RectTransform? scrollViewMoreGames;
     public RectTransform? panelHighScoreContent;
     public RectTransform? panelSetupGameContent;
+    public Sizes tablet = Tablet;
+    public Sizes phone = Phone;
+    public bool byWindowShape;
+    public bool clampToParent;
+    private bool? appliedWide;
+    private float appliedRoom;
 
-    protected override void Start() => Apply(ScreenSetup.isTablet);
-
-    public void Apply(bool tablet)
+    protected override void Start()
     {
-        panelCurrentGame?.SetSizeWithCurrentAnchors(0, tablet ? 1080 : 640);
+        if (!byWindowShape) Apply(ScreenSetup.isTablet);
+        else if (ScreenFit.HasArea(out var w, out var h)) ApplyForShape(w >= h);
+    }
+
+    protected override void Update()
+    {
+        if (!byWindowShape || !ScreenFit.HasArea(out var w, out var h)) return;
+        // a square window counts as wide, as the menu's layout has it
+        if (appliedWide != w >= h || (clampToParent && appliedRoom != Room())) ApplyForShape(w >= h);
+    }
+
+    /// <summary>The sizes for a wide (tablet) or tall (phone) window.</summary>
+    public void ApplyForShape(bool wide)
+    {
+        appliedWide = wide;
+        appliedRoom = Room();
+        Apply(wide);
+    }
+
+    public void Apply(bool isTablet)
+    {
+        var z = isTablet ? tablet : phone;
+        Width(panelCurrentGame, z.CurrentGameWidth);
         if (panelAdditionalButtons is { } buttons)
         {
-            var y = tablet ? 0f : 1f;
-            buttons.AnchorMin = new Vector2(0, y);
-            buttons.AnchorMax = new Vector2(1, y);
-            buttons.AnchoredPosition = new Vector2(buttons.AnchoredPosition.X, tablet ? 125 : -75);
-            for (var i = 2; i <= 4 && i < buttons.ChildCount; i++) buttons.GetChild(i).GameObject.SetActive(tablet);
+            buttons.AnchorMin = new Vector2(0, z.ButtonsAnchorY);
+            buttons.AnchorMax = new Vector2(1, z.ButtonsAnchorY);
+            buttons.AnchoredPosition = new Vector2(buttons.AnchoredPosition.X, z.ButtonsY);
+            for (var i = 2; i <= 4 && i < buttons.ChildCount; i++) buttons.GetChild(i).GameObject.SetActive(z.ShowMoreButtons);
         }
-        if (logoScale is not null)
-        {
-            var s = tablet ? 120f : 100f;
-            logoScale.LocalScale = new Vector3(s, s, s);
-        }
+        if (logoScale is not null) logoScale.LocalScale = new Vector3(z.LogoScale, z.LogoScale, z.LogoScale);
         if (scrollViewMoreGames is { } more)
         {
-            more.SetSizeWithCurrentAnchors(0, tablet ? 1440 : 800);
-            more.LocalScale = tablet ? new Vector3(1, 1, 0) : new Vector3(0.9f, 0.9f, 0);
+            more.LocalScale = z.MoreGamesScale;
+            Width(more, z.MoreGamesWidth);
         }
-        panelHighScoreContent?.SetSizeWithCurrentAnchors(0, tablet ? 690 : 560);
-        panelSetupGameContent?.SetSizeWithCurrentAnchors(0, tablet ? 690 : 560);
+        Width(panelHighScoreContent, z.HighScoreWidth);
+        Width(panelSetupGameContent, z.SetupGameWidth);
+    }
+
+    // the clamped rectangles' parents' widths, which change a frame after the window does
+    private float Room()
+    {
+        float room = 0;
+        foreach (var r in new[] { panelCurrentGame, scrollViewMoreGames, panelHighScoreContent, panelSetupGameContent })
+            if (r?.Parent is RectTransform parent) room += parent.RectSize.X;
+        return room;
+    }
+
+    private void Width(RectTransform? rect, float width)
+    {
+        if (rect is null) return;
+        if (clampToParent && rect.Parent is RectTransform parent && rect.LocalScale.X > 0)
+            width = MathF.Min(width, parent.RectSize.X / rect.LocalScale.X);
+        rect.SetSizeWithCurrentAnchors(0, width);
     }
 }
 
