@@ -1,5 +1,6 @@
 using Kolvo.Engine;
 using Kolvo.Platform.Rooms;
+using static Kolvo.Protocol.Rooms.CallTarget;
 
 namespace Kolvo.Game.Tests.Online;
 
@@ -170,5 +171,115 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
         Assert.Single(QueueOf(client).commandQueue, c => c.name == "startgame");
         Assert.Contains(log.Sink.Entries, e => e.Message == "[Kolvo Player] RPCNotifyStartGame from player " + master.Actor + " refused: the match has begun");
         Assert.DoesNotContain(log.Sink.Entries, e => e.Message.StartsWith("[Kolvo Player] RPCSendChatMessage", StringComparison.Ordinal));
+    }
+
+    // ---- turn calls of a client that cheats ----
+
+    /// <summary>Seats made by hand on this client, one per seat object in actor order, and a match ready for turns.</summary>
+    private static void SeatsByHand(OnlineClient c, params OnlineClient[] owners)
+    {
+        c.Now();
+        var gui = c.Scene.Controller;
+        gui.players.Clear();
+        for (var i = 0; i < owners.Length; i++)
+        {
+            var o = Seat(c, owners[i]);
+            var seat = new GameObject("seat " + i).AddComponent<KolvoPlayer>();
+            seat.gui = gui;
+            seat.data = new KolvoPlayerData { index = i, isNetworkPlayer = true, isLocalPlayer = o.IsLocalPlayer, photonID = owners[i].UserId };
+            seat.networkPlayer = o;
+            gui.players.Add(seat);
+        }
+        gui.isGameInitialized = true;
+        c.Scene.Game.SetNumberOfNetworkPlayers(owners.Length);
+        c.Scene.Game.DoBeginNewGame();
+    }
+
+    private static string Snapshot(OnlineClient c)
+    {
+        c.Now();
+        return MatchSnapshot.Of(c.Scene.Game, c.Scene.Controller.GetSelectedState());
+    }
+
+    /// <summary>Steps both games, running the master's queue too, until it has taken every command.</summary>
+    private void Drain(OnlineClient master, Func<bool> received, string what)
+    {
+        table.Until(() =>
+        {
+            master.Now();
+            var queue = PhotonKolvoPlayer.FindCommandQueue();
+            queue.TickCommand();
+            return received() && queue.commandQueue.Count == 0;
+        }, what);
+    }
+
+    [Fact]
+    public void A_clients_forged_turn_calls_change_nothing_on_the_master_and_name_the_real_sender()
+    {
+        var room = "cheat" + Guid.NewGuid().ToString("N")[..4];
+        var master = table.Seated("master", privateRoom: room);
+        var cheat = table.Seated("cheat", privateRoom: room);
+        table.Until(() => master.Room.Views.Count == 2 && cheat.Room.Views.Count == 2, "both seat objects on both");
+        SeatsByHand(master, master, cheat);
+        master.Now();
+        var game = master.Scene.Game;
+        game.SetPlayerActions(1, [KolvoPadRows.PAD_CHANCE]);
+        // The master's own first throw, by its own seat, judged and applied from its queue.
+        game.gameState = KolvoGameState.InitPlayerTurn;
+        Drain(master, () => game.gameState == KolvoGameState.PlayerSelection, "the master's first throw settles");
+        var faces = game.GetDiceFaces().Select(f => (int)f).ToArray();
+        var other = faces.Select(f => f % 6 + 1).ToArray();
+        var five = new bool[5];
+        var a = cheat.Actor;
+        var bad = "[Kolvo Player] {0} from player " + a + " refused: {1}";
+        var noMethod = "[Rooms] No remote-callable method {0} with {1} argument(s) on view " + Seat(master, master).View!.ViewId;
+
+        // (the current seat, what the master has done, the raw call, its target, its arguments, the master's line);
+        // sent on the current seat's object
+        var calls = new (int Turn, string Before, string Call, Kolvo.Protocol.Rooms.CallTarget To, object[] Args, string Line)[]
+        {
+            // the master's seat: another seat's throws, rows and holds
+            (0, "", "RpcRollDice", MasterClient, [other, 0, five, 0, 1, 900], string.Format(bad, "RpcRollDice", "a throw for seat 0")),
+            (0, "", "RpcRollDice", Others, [other, 0, five, 0, 1, 901], string.Format(bad, "RpcRollDice", "a throw for seat 0")),
+            (0, "", "PRCPlayerAction", MasterClient, [(int)KolvoPadRows.PAD_ONES, 0, 0, false, 1, 902], string.Format(bad, "PRCPlayerAction", "a row for seat 0")),
+            (0, "", "RPCSetSelected", Others, [new[] { true, true, false, false, false }, 0, 0, 1, 903], string.Format(bad, "RPCSetSelected", "holds for seat 0")),
+            // wrong argument types and short argument lists find no method
+            (0, "", "RpcRollDice", MasterClient, [5, 0, true, 0, 1, 904], string.Format(noMethod, "RpcRollDice", 6)),
+            (0, "", "PRCPlayerAction", MasterClient, [new[] { 1 }, 0, 0, false, 1, 905], string.Format(noMethod, "PRCPlayerAction", 6)),
+            (0, "", "RPCSetSelected", Others, [new[] { true }, 0], string.Format(noMethod, "RPCSetSelected", 2)),
+            // claiming to be the master while the master's own row waits
+            (0, "row requested", "PRCPlayerAction", MasterClient, [(int)KolvoPadRows.PAD_ONES, 0, 0, true, 1, 906],
+                "#PRCPlayerAction# consume events from clients if the master client has requested a update PlayerSelectionRequested"),
+            // the cheat's own seat: faces 0 and 7, short arrays, a held die with another face, used and non-scoring rows
+            (1, "", "RpcRollDice", MasterClient, [new[] { 0, 1, 1, 1, 1 }, 1, five, 0, 1, 910], string.Format(bad, "RpcRollDice", "a face 0")),
+            (1, "", "RpcRollDice", MasterClient, [new[] { 7, 1, 1, 1, 1 }, 1, five, 0, 1, 911], string.Format(bad, "RpcRollDice", "a face 7")),
+            (1, "", "RpcRollDice", MasterClient, [new[] { 1, 2 }, 1, five, 0, 1, 912], string.Format(bad, "RpcRollDice", "a throw of 2 faces and 5 flags for 5 dice")),
+            (1, "", "RpcRollDice", MasterClient, [other, 1, new[] { true }, 0, 1, 913], string.Format(bad, "RpcRollDice", "a throw of 5 faces and 1 flags for 5 dice")),
+            (1, "", "RpcRollDice", MasterClient, [other, 1, new[] { true, false, false, false, false }, 0, 1, 914],
+                string.Format(bad, "RpcRollDice", $"held die 0 shows {other[0]}, the table {faces[0]}")),
+            (1, "", "PRCPlayerAction", MasterClient, [(int)KolvoPadRows.PAD_CHANCE, 1, 0, false, 1, 915], string.Format(bad, "PRCPlayerAction", "row 18 is not open for seat 1")),
+            (1, "", "PRCPlayerAction", MasterClient, [(int)KolvoPadRows.PAD_SUM, 1, 0, false, 1, 916], string.Format(bad, "PRCPlayerAction", "row 6 is not open for seat 1")),
+            (1, "", "PRCPlayerAction", MasterClient, [(int)KolvoPadRows.PAD_ROYAL, 1, 0, false, 1, 917], string.Format(bad, "PRCPlayerAction", "row 16 is not open for seat 1")),
+            (1, "", "RPCSetSelected", Others, [new[] { true }, 1, 0, 1, 918], string.Format(bad, "RPCSetSelected", "1 hold flags for 5 dice")),
+            // a fourth throw
+            (1, "three throws", "RpcRollDice", MasterClient, [other, 1, five, 0, 1, 919], string.Format(bad, "RpcRollDice", "a throw after the third")),
+        };
+        foreach (var group in calls.GroupBy(c => (c.Turn, c.Before)))
+        {
+            master.Now();
+            game.currentPlayerTurn = group.Key.Turn;
+            if (group.Key.Before == "row requested") game.gameState = KolvoGameState.PlayerSelectionRequested;
+            if (group.Key.Before == "three throws") game.diceThrown = 3;
+            var before = Snapshot(master);
+            cheat.Now();
+            foreach (var c in group)
+                Assert.True(Seat(cheat, c.Turn == 0 ? master : cheat).View!.Rpc(c.Call, c.To, c.Args), c.Call);
+            Drain(master, () => group.All(c => Logged(c.Line)), "the master refuses " + string.Join(", ", group.Select(c => c.Line)));
+            Assert.Equal(before, Snapshot(master));
+            if (group.Key.Before == "row requested") game.gameState = KolvoGameState.PlayerSelection;
+        }
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Message.StartsWith("[Rooms] remote call", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Message.StartsWith("#RPCSent# RpcRollDice: Others", StringComparison.Ordinal) && !e.Message.EndsWith(", 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Sink.Entries, e => e.Message.StartsWith("#RPCSent# PRCPlayerAction(Others", StringComparison.Ordinal));
     }
 }

@@ -57,7 +57,7 @@ public class PhotonCommandQueue : Behaviour
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>What the receive rules act on: the local match and tray, and the seat object's re-send to the others.</summary>
+/// <summary>What the receive rules act on: the local match and tray, the seats' owners, and the seat object's re-send to the others.</summary>
 public interface ICommandTarget
 {
     KolvoGame Game { get; }
@@ -71,15 +71,34 @@ public interface ICommandTarget
     void DoPlayerAction(KolvoPadRows row);
     /// <summary>Sends the call to the other clients on the same seat object, with the local seat and the next message id added.</summary>
     void SendOthers(string method, params object[] args);
+    /// <summary>The actor number of the seat's owner while its networked object exists; none when the owner left.</summary>
+    int? OwnerOf(int seat);
+    /// <summary>The seat's owner has the game in the background.</summary>
+    bool OwnerAsleep(int seat);
+}
+
+/// <summary>
+/// The room server's stamp of a received call's real sender, read when the call arrived: the arguments may claim
+/// anything, the stamp cannot be forged.
+/// </summary>
+public readonly record struct CallStamp(int Actor, bool FromSelf, bool FromMaster)
+{
+    /// <summary>
+    /// A throw or row for the master to judge: this client's own call, or one from a client that was not the master
+    /// when it arrived. Anything else is the master's re-send of a call it has already judged.
+    /// </summary>
+    public bool IsRequest => FromSelf || !FromMaster;
 }
 
 /// <summary>
 /// The receive rules of throws, holds and rows: apply now (true), wait at the head (false) or drop as stale (true).
-/// The master client applies a throw or row first and then re-sends it to all other clients.
+/// The master client judges a throw or row request and, once applied, re-sends it to all other clients; they apply
+/// only the master's re-sends. The sender rolls its own dice (the protocol carries faces, not a seed), so the master
+/// can check a throw's shape, count and held dice but not its luck.
 /// </summary>
 public static class CommandRules
 {
-    public static bool Roll(ICommandTarget t, int[] diceValues, int p, bool[] selectionState, int r)
+    public static bool Roll(ICommandTarget t, CallStamp from, int[]? diceValues, int p, bool[]? selectionState, int r)
     {
         var game = t.Game;
         var state = game.gameState;
@@ -94,13 +113,19 @@ public static class CommandRules
         {
             if (p == T && r == G)
             {
-                var ok = t.StartRollDice(diceValues, p, selectionState);
                 var master = t.IsMasterClient;
+                if (ThrowRefusal(t, from, master, diceValues, p, selectionState) is { } why)
+                {
+                    Refuse(from.Actor, "RpcRollDice", why);
+                    return true;
+                }
+                var ok = t.StartRollDice(diceValues!, p, selectionState!);
                 Log.Info("#RpcRollDice# exe StartRollDice: " + B(ok) + " is master client " + B(master));
-                if (ok && master)
+                // Only a request is passed on: a re-send applied here after this client became master was passed on already.
+                if (ok && master && from.IsRequest)
                 {
                     Log.Info("#RPCSent# RpcRollDice: Others " + N(r) + ", " + N(p));
-                    t.SendOthers("RpcRollDice", diceValues, p, selectionState, r);
+                    t.SendOthers("RpcRollDice", diceValues!, p, selectionState!, r);
                     return true;
                 }
                 var line = "Skip broadcast of StartRollDiceHotseat " + B(ok) + " master client " + B(master) + " game state " + state;
@@ -115,28 +140,65 @@ public static class CommandRules
         return false;
     }
 
+    /// <summary>Why a throw for the current seat and round must not be applied here; none when it may.</summary>
+    private static string? ThrowRefusal(ICommandTarget t, CallStamp from, bool master, int[]? faces, int p, bool[]? held)
+    {
+        var game = t.Game;
+        var dice = game.NumberOfDice;
+        if (faces is null || faces.Length != dice || held is null || held.Length != dice)
+            return "a throw of " + N(faces?.Length ?? 0) + " faces and " + N(held?.Length ?? 0) + " flags for " + N(dice) + " dice";
+        foreach (var f in faces)
+            if (f is < 1 or > 6) return "a face " + N(f);
+        if (!from.IsRequest) return null;
+        if (!master) return "a request, and this client is not the master";
+        if (!from.FromSelf && from.Actor != t.OwnerOf(p)) return "a throw for seat " + N(p);
+        if (game.diceThrown >= KolvoGame.MAX_DICE_ROLLS) return "a throw after the third";
+        // Held dice keep their faces; before the turn's first throw nothing on the table is this seat's to hold.
+        var table = game.GetDiceFaces();
+        for (var i = 0; i < dice; i++)
+        {
+            if (!held[i]) continue;
+            if (game.diceThrown == 0) return "die " + N(i) + " held before the turn's first throw";
+            var face = i < table.Length ? (int)table[i] : 0;
+            if (face != faces[i]) return "held die " + N(i) + " shows " + N(faces[i]) + ", the table " + N(face);
+        }
+        return null;
+    }
+
     /// <summary>
     /// Holds of the current seat and round apply in PlayerSelection and wait only while the dice roll; in any other
     /// state they are dropped (a throw carries its own flags), so a hold taken in the frame of the throw it follows
-    /// and sorted before it cannot block the queue for good.
+    /// and sorted before it cannot block the queue for good. They count only from the seat's owner, or from the
+    /// master for a seat it plays.
     /// </summary>
-    public static bool Hold(ICommandTarget t, bool[] selected, int p, int r)
+    public static bool Hold(ICommandTarget t, CallStamp from, bool[]? selected, int p, int r)
     {
         var game = t.Game;
         if (p != game.currentPlayerTurn || r != game.round) return true;
         if (game.gameState == KolvoGameState.DiceAreRolling) return false;
         if (game.gameState != KolvoGameState.PlayerSelection) return true;
-        if (selected is null || selected.Length < t.DiceCount)
-            throw new ArgumentException("hold flags for " + N(selected?.Length ?? 0) + " of " + N(t.DiceCount) + " dice");
+        var owner = t.OwnerOf(p);
+        if (from.Actor != owner && !(from.FromMaster && (owner is null || t.OwnerAsleep(p))))
+        {
+            Refuse(from.Actor, "RPCSetSelected", "holds for seat " + N(p));
+            return true;
+        }
+        if (selected is null || selected.Length != t.DiceCount)
+        {
+            Refuse(from.Actor, "RPCSetSelected", N(selected?.Length ?? 0) + " hold flags for " + N(t.DiceCount) + " dice");
+            return true;
+        }
         for (var i = 0; i < t.DiceCount; i++) t.SetHeld(i, selected[i]);
         return true;
     }
 
-    public static bool Row(ICommandTarget t, KolvoPadRows choice, int p, int r, bool localRPC)
+    /// <summary>The row rule. Whether the sender was the master comes from the stamp, never from the call's own flag.</summary>
+    public static bool Row(ICommandTarget t, CallStamp from, KolvoPadRows choice, int p, int r)
     {
         var game = t.Game;
         var state = game.gameState;
         int T = game.currentPlayerTurn, G = game.round;
+        var localRPC = from.FromMaster;
         if (T != p)
         {
             Log.Warning("#PRCPlayerAction# guiController.game.currentPlayerTurn " + N(T) + " != playerIndex " + N(p));
@@ -159,9 +221,14 @@ public static class CommandRules
             Log.Warning("#PRCPlayerAction# consume events from clients if the master client has requested a update " + state);
             return true;
         }
+        if (from.IsRequest && RowRefusal(t, from, master, choice, p) is { } why)
+        {
+            Refuse(from.Actor, "PRCPlayerAction", why);
+            return true;
+        }
         Log.Info("#PRCPlayerAction# DoPlayerAction");
         t.DoPlayerAction(choice);
-        if (master)
+        if (master && from.IsRequest)
         {
             Log.Info("#RPCSent# PRCPlayerAction(Others," + N(r) + ", " + N(p) + ")");
             Log.Info("broadcast PRCPlayerAction to Others");
@@ -169,6 +236,20 @@ public static class CommandRules
         }
         return true;
     }
+
+    private static string? RowRefusal(ICommandTarget t, CallStamp from, bool master, KolvoPadRows choice, int p)
+    {
+        if (!master) return "a request, and this client is not the master";
+        if (!from.FromSelf && from.Actor != t.OwnerOf(p)) return "a row for seat " + N(p);
+        // Sum, bonus and total are counted, never chosen.
+        if (choice is KolvoPadRows.PAD_SUM or KolvoPadRows.PAD_BONUS or KolvoPadRows.PAD_TOTAL || !t.Game.IsValidChoice(p, choice))
+            return "row " + N((int)choice) + " is not open for seat " + N(p);
+        return null;
+    }
+
+    /// <summary>A refused call, named by its real sender.</summary>
+    public static void Refuse(int actor, string call, string why) =>
+        Log.Warning("[Kolvo Player] " + call + " from player " + N(actor) + " refused: " + why);
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -162,26 +162,31 @@ public partial class PhotonKolvoPlayer : Behaviour, IPhotonKolvoPlayer
         });
     }
 
+    // The wire arguments are the peers'; the last parameter is the room's stamp of the real sender, read here at receipt.
     [RemoteCall]
-    public void RpcRollDice(int[] diceValues, int networkPlayer, bool[] selectionState, int round, int senderIndex, int messageId)
+    public void RpcRollDice(int[] diceValues, int networkPlayer, bool[] selectionState, int round, int senderIndex, int messageId, RemoteCallInfo from)
     {
         Log.Info("#RPCRecieved# RpcRollDice(" + Array(diceValues) + "," + N(networkPlayer) + "," + Array(selectionState) + "," + N(round) + "," + N(senderIndex) + "," + N(messageId) + ")");
         Log.Info("RpcRollDice " + N(networkPlayer) + " " + B(IsMaster));
-        Queue("rolldice", senderIndex, messageId, () => CommandRules.Roll(Target(), diceValues, networkPlayer, selectionState, round));
+        var stamp = Stamp(from);
+        Queue("rolldice", senderIndex, messageId, () => CommandRules.Roll(Target(), stamp, diceValues, networkPlayer, selectionState, round));
     }
 
     [RemoteCall]
-    public void RPCSetSelected(bool[] selected, int playerId, int round, int senderIndex, int messageId)
+    public void RPCSetSelected(bool[] selected, int playerId, int round, int senderIndex, int messageId, RemoteCallInfo from)
     {
         Log.Info("#RPCRecieved# RPCSetSelected(" + Array(selected) + "," + N(playerId) + "," + N(round) + "," + N(senderIndex) + "," + N(messageId) + ")");
-        Queue("setselected", senderIndex, messageId, () => CommandRules.Hold(Target(), selected, playerId, round));
+        var stamp = Stamp(from);
+        Queue("setselected", senderIndex, messageId, () => CommandRules.Hold(Target(), stamp, selected, playerId, round));
     }
 
+    /// <summary>The call's own <paramref name="localRPC"/> is logged as sent; the rule takes it from the stamp.</summary>
     [RemoteCall]
-    public void PRCPlayerAction(int choice, int playerIndex, int round, bool localRPC, int senderIndex, int messageId)
+    public void PRCPlayerAction(int choice, int playerIndex, int round, bool localRPC, int senderIndex, int messageId, RemoteCallInfo from)
     {
         Log.Info("#RPCRecieved# PRCPlayerAction(" + N(choice) + "," + N(playerIndex) + "," + N(round) + "," + B(localRPC) + "," + N(senderIndex) + "," + N(messageId) + ")");
-        Queue("playerAction", senderIndex, messageId, () => CommandRules.Row(Target(), (KolvoPadRows)choice, playerIndex, round, localRPC));
+        var stamp = Stamp(from);
+        Queue("playerAction", senderIndex, messageId, () => CommandRules.Row(Target(), stamp, (KolvoPadRows)choice, playerIndex, round));
     }
 
     [RemoteCall]
@@ -226,6 +231,9 @@ public partial class PhotonKolvoPlayer : Behaviour, IPhotonKolvoPlayer
     // The room's stamp of the real sender, read at receipt: the arguments may say anything.
     private static bool IsMasterAtReceipt(RemoteCallInfo from) => from.Sender?.IsMasterClient ?? false;
 
+    private static CallStamp Stamp(RemoteCallInfo from) =>
+        new(from.SenderActor, from.View.Client is { } c && c.LocalPlayer.ActorNumber == from.SenderActor, IsMasterAtReceipt(from));
+
     private static bool FromMaster(RemoteCallInfo from, string call)
     {
         if (IsMasterAtReceipt(from)) return true;
@@ -233,8 +241,7 @@ public partial class PhotonKolvoPlayer : Behaviour, IPhotonKolvoPlayer
         return false;
     }
 
-    private static void Refuse(RemoteCallInfo from, string call, string why) =>
-        Log.Warning("[Kolvo Player] " + call + " from player " + N(from.SenderActor) + " refused: " + why);
+    private static void Refuse(RemoteCallInfo from, string call, string why) => CommandRules.Refuse(from.SenderActor, call, why);
 
     // ---- what the rules act on ----
 
@@ -255,6 +262,12 @@ public partial class PhotonKolvoPlayer : Behaviour, IPhotonKolvoPlayer
         public void DoPlayerAction(KolvoPadRows row) => Gui.DoPlayerAction(row);
         public void SendOthers(string method, params object[] args) =>
             seat.Send(method, CallTarget.Others, [.. args, seat.SenderSeat, NextMessageId()]);
+
+        public int? OwnerOf(int p) => Seat(p)?.networkPlayer is PhotonKolvoPlayer o && o.IsAlive() ? o.NetworkPlayerID : null;
+
+        public bool OwnerAsleep(int p) => Seat(p) is { } s && (Gui.multiplayer?.IsSleep(s.photonID) ?? false);
+
+        private KolvoPlayer? Seat(int p) => p >= 0 && p < Gui.players.Count ? Gui.players[p] : null;
     }
 
     // ---- log text ----
