@@ -25,7 +25,7 @@ public sealed class GalleryLayoutTests : IDisposable
     private static Text TextNamed(string name) =>
         EngineObject.FindObjectsOfType<Text>().Single(t => t.GameObject.Name == name);
 
-    private static bool Inside(Rect inner, Rect outer) =>
+    internal static bool Inside(Rect inner, Rect outer) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f
         && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
 
@@ -50,7 +50,7 @@ public sealed class GalleryLayoutTests : IDisposable
         Assert.Contains(texts, t => t.Value.StartsWith("Throw 1", StringComparison.Ordinal));
     }
 
-    private static bool Overlap(Rect a, Rect b) =>
+    internal static bool Overlap(Rect a, Rect b) =>
         a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
 
     // the dialog and the message are cards on a shade; the busy panel is a card of its own

@@ -32,6 +32,7 @@ public static class SceneList
         (FirstGallery + 51, "leagues", MenuScreensGallery.BuildLeagues),
         (FirstGallery + 52, "top-players", MenuScreensGallery.BuildTopPlayers),
         (FirstGallery + 40, "signin", SignInGallery.Build),
+        (FirstGallery + 60, "multiplayer", MultiplayerGallery.Build),
     };
 
     /// <summary>Gallery name (as given to --gallery) to build index; fixed, so engines on other threads share it safely.</summary>

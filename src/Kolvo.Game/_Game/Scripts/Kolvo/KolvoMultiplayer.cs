@@ -250,7 +250,10 @@ public class KolvoMultiplayer : Behaviour, IKolvoMultiplayer, ISleepFlag
 
     public void RefreshPlayerList() => PlayerListRule(core.Players.Count);
 
-    private void PlayerListRule(int count)
+    private void PlayerListRule(int count) => PlayerListRule(game, count);
+
+    /// <summary>Two or more players in the lobby are enough to start; one or none are not. Nothing once the match has begun.</summary>
+    public static void PlayerListRule(KolvoGame? game, int count)
     {
         if (game is null) return;
         if (count > 1 && game.gameState == KolvoGameState.NetworkLobby) game.gameState = KolvoGameState.NetworkLobbyEnoughPlayers;
