@@ -66,4 +66,34 @@ public sealed class AdvertMatchTests
         Assert.All(helpers, h => Assert.Equal(AdManager.BANNER_HEIGHT, h.SaveAreaTransform!.GetBottom()));
         Assert.True(EngineObject.FindObjectOfType<PanelAdsBanner>()!.canvas!.Enabled);
     }
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void The_banner_covers_neither_the_sheet_nor_the_throw_button_and_a_tall_screen_moves_back_when_it_goes(int width, int height)
+    {
+        using var host = MatchSceneTests.StartMatch(new[] { KolvoPlayerType.Local, KolvoPlayerType.AI }, true, KolvoGameRules.EU, width, height, keepsShape: true);
+        var p = Parts;
+        Rect Sheet() => ((RectTransform)p.Sheet.Transform).ScreenRect;
+        Rect Throw() => ((RectTransform)p.ThrowButton.Transform).ScreenRect;
+        var (sheetBefore, throwBefore) = (Sheet(), Throw());
+        var pacing = GameManager.Instance!.AdManager!;
+        GameManager.Instance.StatManager!.hotseatGames = 10;
+        pacing.CheckShowBanner();
+        Assert.True(Until(host, () => AdManager.IsBannerShowing, 40));
+        host.Step(2);
+        var strip = ((RectTransform)AdMediation.Current.Overlay!.BannerStrip.Transform).ScreenRect;
+        Assert.True(strip.Height > 0);
+        Assert.False(Overlap(strip, Sheet()), $"the banner {strip} covers the sheet {Sheet()}");
+        Assert.False(Overlap(strip, Throw()), $"the banner {strip} covers the throw button {Throw()}");
+        var close = EngineObject.FindObjectOfType<PanelAdsBanner>()!.buttonRect!.ScreenRect;
+        Assert.False(Overlap(close, Sheet()), $"the banner's close button {close} covers the sheet {Sheet()}");
+        // tall: the throw button stands over the sheet
+        if (height > width) Assert.True(Sheet().Y + Sheet().Height <= Throw().Y, "the sheet reaches the throw button");
+
+        pacing.HideBannerNow();
+        host.Step(2);
+        Assert.Equal((sheetBefore, throwBefore), (Sheet(), Throw()));
+    }
 }

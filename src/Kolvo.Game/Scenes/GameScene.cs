@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Ads;
 
 /// <summary>
 /// The game scenes (phone and tablet): camera, light and felt table; the match, the computer opponent and the
@@ -184,7 +185,8 @@ public static class GameScene
     /// tray's depth range between the interface at the bottom (the throw button's top edge) and the top of the
     /// screen, measured through the camera, so that dice land where they are seen. After a resize it lays the
     /// screen out again for the new size, the sheet painted anew, at most every <see cref="ResizeInterval"/> seconds
-    /// while the size keeps changing (a dragged window edge sends a size every frame).
+    /// while the size keeps changing (a dragged window edge sends a size every frame). On a tall screen the bottom
+    /// advert banner, while it shows, gets the room under the sheet: the sheet, the throw button and the tray move up.
     /// </summary>
     private sealed class GameSceneLayout : Behaviour
     {
@@ -201,25 +203,61 @@ public static class GameScene
         public bool portrait;
         private Vector2 laidOutFor;
         private float laidOutAt = float.NegativeInfinity;
+        /// <summary>Interface units kept free at the bottom of a tall screen for the banner.</summary>
+        public float bannerRoom;
 
         protected override void Start() => Measure();
 
         protected override void Update()
         {
+            var room = portrait ? BannerRoom() : 0;
+            if (room != bannerRoom)
+            {
+                // moved, not placed anew: the sheet keeps the size it was fitted to
+                var up = new Vector2(0, room - bannerRoom);
+                bannerRoom = room;
+                if (sheet is not null) sheet.Rt().AnchoredPosition += up;
+                if (nearEdge is not null) nearEdge.AnchoredPosition += up;
+                Refit();
+            }
             var size = new Vector2(Screen.Width, Screen.Height);
             if (size == laidOutFor || !ScreenFit.HasArea(out _, out _) || Time.UnscaledTime - laidOutAt < ResizeInterval) return;
             laidOutAt = Time.UnscaledTime;
             var tall = Screen.Height > Screen.Width;
             if (tall != portrait) Arrange(tall);
+            Refit();
+        }
+
+        private void Refit()
+        {
             Canvas.ForceUpdateCanvases();
             sheet?.Relayout();
             Measure();
         }
 
+        /// <summary>
+        /// The banner's height in interface units while it shows, with a small gap: the strip the ad network draws and
+        /// the close button beside it, or the menus' banner height when none is drawn.
+        /// </summary>
+        private float BannerRoom()
+        {
+            if (!AdManager.IsBannerShowing) return 0;
+            var k = scaler?.Transform.LocalScale.Y ?? 1f;
+            if (k <= 0) k = 1;
+            if (AdMediation.Current.Overlay is not { IsBannerShowing: true } overlay) return AdManager.BANNER_HEIGHT + Gap;
+            if (!closeButton.IsAlive()) closeButton = FindObjectOfType<PanelAdsBanner>();
+            var pixels = MathF.Max(overlay.BannerPixels.Y, closeButton?.buttonRect?.ScreenRect.Height ?? 0);
+            return MathF.Ceiling(pixels / k) + Gap;
+        }
+
+        private const float Gap = 8;
+        private PanelAdsBanner? closeButton;
+
         /// <summary>Places what differs between a wide and a tall screen.</summary>
         public void Arrange(bool tall)
         {
             portrait = tall;
+            bannerRoom = tall ? BannerRoom() : 0;
             if (parts is not null) parts.Portrait = tall;
             if (scaler is not null) scaler.ReferenceResolution = tall ? PortraitReference : LandscapeReference;
             if (sheet is not null)
@@ -227,13 +265,13 @@ public static class GameScene
                 sheet.background!.scorePercent = tall ? 0.14f : ScoreSheetBuilder.WideScorePercent;
                 sheet.fontSize = tall ? 24 : 22;
                 if (tall)
-                    sheet.Rt().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, 660));
+                    sheet.Rt().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12 + bannerRoom), new Vector2(-24, 660));
                 else
                     sheet.Rt().Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
             }
             if (nearEdge is not null)
             {
-                if (tall) nearEdge.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 690), new Vector2(220, 84));
+                if (tall) nearEdge.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 690 + bannerRoom), new Vector2(220, 84));
                 else nearEdge.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 90));
             }
             if (strip is not null) strip.AnchoredPosition = tall ? new Vector2(12, -12) : new Vector2(496, -12);
