@@ -43,6 +43,11 @@ public static class GameScene
         public required KolvoMultiplayer Multiplayer;
         public required SearchingForPlayers WaitingRoom;
         public required ConnectionFailurePanel FailurePanel;
+        /// <summary>The waiting room's vote-to-start button.</summary>
+        public required Button VoteButton;
+        public required ChatPanel ChatPanel;
+        /// <summary>The connection-lost icon, shown for a moment when an online match goes offline.</summary>
+        public required GameObject WifiProblems;
     }
 
     /// <summary>The parts of the scene built last on this engine.</summary>
@@ -83,6 +88,8 @@ public static class GameScene
         var controller = BuildController(game, cam, audio, sheet, buttons, trayEdge);
         var waitingRoom = PlayersPrefabs.WaitingRoom(root, game, controller);
         controller.searchingForPlayers = waitingRoom.GameObject;
+        // Inside the waiting room: the match's start hides it with the room.
+        controller.voteToStart = waitingRoom.voteToStartButton!.GameObject;
         var failure = OnlinePrefabs.FailurePanel(root);
         // Beside the strip, over the dice table: wide or tall, the strip's cards stay in sight.
         foreach (var panel in new[] { waitingRoom.Rt(), failure.Rt() })
@@ -104,6 +111,9 @@ public static class GameScene
         controller.showAppReviewText = reviewText;
 
         WireButtons(buttons, controller, game);
+        var chat = PlayersPrefabs.Chat(root, game, code => controller.SendChatMessage((int)code), buttons.Chat);
+        var wifi = OnlinePrefabs.WifiProblems(root);
+        controller.wifiProblems = wifi;
 
         var layout = controller.GameObject.AddComponent<GameSceneLayout>();
         layout.controller = controller;
@@ -132,6 +142,9 @@ public static class GameScene
             Multiplayer = online,
             WaitingRoom = waitingRoom,
             FailurePanel = failure,
+            VoteButton = waitingRoom.voteToStartButton!,
+            ChatPanel = chat,
+            WifiProblems = wifi,
         };
     }
 
@@ -175,7 +188,6 @@ public static class GameScene
     {
         buttons.Throw.OnClick.AddListener(controller.ThrowClicked);
         buttons.Menu.OnClick.AddListener(controller.Menu);
-        buttons.Chat.OnClick.AddListener(() => controller.SendChatMessage((int)ChatMessage.WellPlayed));
         // Quick chat only talks to other devices.
         buttons.Chat.GameObject.SetActive(game.IsNetworkGame());
     }

@@ -296,8 +296,11 @@ public static class PlayersPrefabs
 
     // ---- quick chat ----
 
-    /// <summary>The quick-chat panel along the bottom edge; <paramref name="send"/> receives the chosen code.</summary>
-    public static ChatPanel Chat(Transform parent, KolvoGame? game, Action<ChatMessage> send)
+    /// <summary>
+    /// The quick-chat panel along the bottom edge; <paramref name="send"/> receives the chosen code. It opens by its
+    /// own round icon, or by <paramref name="opener"/> when the screen has a chat button of its own.
+    /// </summary>
+    public static ChatPanel Chat(Transform parent, KolvoGame? game, Action<ChatMessage> send, Button? opener = null)
     {
         var holder = UiBuild.Rect("ChatPanel", parent);
         holder.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-84, 16), new Vector2(564, 152));
@@ -343,8 +346,12 @@ public static class PlayersPrefabs
         var animator = holder.GameObject.AddComponent<Animator>();
         animator.Controller = controller;
 
-        var icon = UiBuild.Button("Chat icon", parent, "...", Card, BuiltinSprites.Circle, 22, Ink);
-        icon.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(56, 56));
+        var icon = opener;
+        if (icon is null)
+        {
+            icon = UiBuild.Button("Chat icon", parent, "...", Card, BuiltinSprites.Circle, 22, Ink);
+            icon.Rt().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(56, 56));
+        }
         var chat = holder.GameObject.AddComponent<ChatPanel>(c =>
         {
             c.animator = animator;

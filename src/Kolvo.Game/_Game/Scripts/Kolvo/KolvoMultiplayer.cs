@@ -179,6 +179,9 @@ public class KolvoMultiplayer : Behaviour, IKolvoMultiplayer, ISleepFlag
     /// <summary>Whether the last attempt to connect or to find a room failed and waits for Retry.</summary>
     public bool ConnectionFailed => connectionFailed;
 
+    /// <summary>The connection ended before the match began: the no-connection message with Retry and Menu.</summary>
+    public void ShowConnectionFailure() => ShowFailure();
+
     private void ShowFailure()
     {
         connectionFailed = true;

@@ -22,6 +22,8 @@ public class KolvoPlayer : Behaviour
     public KolvoAI? ai;
     public KolvoPlayerData data = new();
     public IPhotonKolvoPlayer? networkPlayer;
+    /// <summary>The seat's identity on the strip: the owner's actor number online, the seat index in hot-seat.</summary>
+    public PlayerID? playerId;
 
     protected override void Awake()
     {
@@ -117,6 +119,8 @@ public class KolvoPlayer : Behaviour
     public void ConvertToOfflinePlayer()
     {
         networkPlayer = null;
+        // A seat still marked as networked would wait for a master that is gone.
+        data.isNetworkPlayer = false;
         data.isAI = !data.isLocalPlayer;
     }
 

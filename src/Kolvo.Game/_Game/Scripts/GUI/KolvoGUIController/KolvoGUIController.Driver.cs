@@ -110,6 +110,7 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
         {
             var seat = new GameObject("Player " + (i + 1), Transform).AddComponent<KolvoPlayer>();
             seat.gui = this;
+            seat.playerId = new PlayerID(i);
             seat.Setup(new KolvoPlayerData
             {
                 index = i,
@@ -408,7 +409,7 @@ public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
     partial void ToggleChatPanel();
     partial void FallBackOffline(bool showIcon);
     partial void UpdateVoteToStartButton();
-    partial void SeatForNetworkObject(PhotonKolvoPlayer seat);
-    partial void SeatObjectGone(PhotonKolvoPlayer seat);
+    partial void SeatForNetworkObject(PhotonKolvoPlayer seatObject);
+    partial void SeatObjectGone(PhotonKolvoPlayer? seatObject);
     partial void StartNetworkMatch(int numberOfPlayers);
 }
