@@ -442,6 +442,7 @@ public class OnlineSeatTests : MatchTest
         var seat = Seats(ownerPresent: true, seatIsOurs: ours);
         seat.ConvertToOfflinePlayer();
         Assert.Null(seat.networkPlayer);
-        Assert.Equal((computer, true), (seat.isAI, seat.isNetworkPlayer));
+        // No longer a network seat either: one would wait for a master that is gone.
+        Assert.Equal((computer, false), (seat.isAI, seat.isNetworkPlayer));
     }
 }

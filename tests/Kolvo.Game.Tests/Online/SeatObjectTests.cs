@@ -31,14 +31,19 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
 
     private bool Logged(string line) => log.Sink.Entries.Any(e => e.Message == line);
 
+    /// <summary>Stops the game screen's driver, so that its queue keeps what arrives instead of running it.</summary>
+    private static void KeepQueue(OnlineClient c) => c.Now().Scene.Controller.Enabled = false;
+
+    private static int LocalSeat(OnlineClient c) => c.Now().Scene.Controller.GetLocalPlayer()!.playerIndex;
+
     public static TheoryData<string, string, string, bool> Sends => new()
     {
-        // send, the sender's line, the line on receipt ({0} the message id, {1} the sender's actor), counted
-        { "roll", "#RPCSent# RollDice(MasterClient,0, 1)", "#RPCRecieved# RpcRollDice([3,5,1,2,6,],1,[1,0,0,1,0,],0,-1,{0})", true },
-        { "hold", "#RPCSent# DiceSelection([1,0,0,1,0,], 2)", "#RPCRecieved# RPCSetSelected([1,0,0,1,0,],2,0,-1,{0})", true },
-        { "row", "#RPCSent# PlayerAction(MasterClient,0, 1)", "#RPCRecieved# PRCPlayerAction(" + (int)KolvoPadRows.PAD_CHANCE + ",1,0,False,-1,{0})", true },
-        { "start", "#RPCSent# NotifyStartGame(2)", "#RPCRecieved# RPCNotifyStartGame(2,-1,{0})", true },
-        { "refresh", "#RPCSent# ForceRefreshPlayers(All,-1,{0})", "#RPCRecieved# RPCForceRefreshPlayers(-1,{0})", true },
+        // send, the sender's line, the line on receipt ({0} the message id, {1} the sender's actor, {2} its seat), counted
+        { "roll", "#RPCSent# RollDice(MasterClient,0, 1)", "#RPCRecieved# RpcRollDice([3,5,1,2,6,],1,[1,0,0,1,0,],0,{2},{0})", true },
+        { "hold", "#RPCSent# DiceSelection([1,0,0,1,0,], 2)", "#RPCRecieved# RPCSetSelected([1,0,0,1,0,],2,0,{2},{0})", true },
+        { "row", "#RPCSent# PlayerAction(MasterClient,0, 1)", "#RPCRecieved# PRCPlayerAction(" + (int)KolvoPadRows.PAD_CHANCE + ",1,0,False,{2},{0})", true },
+        { "start", "#RPCSent# NotifyStartGame(2)", "#RPCRecieved# RPCNotifyStartGame(2,{2},{0})", true },
+        { "refresh", "#RPCSent# ForceRefreshPlayers(All,{2},{0})", "#RPCRecieved# RPCForceRefreshPlayers({2},{0})", true },
         { "chat", "#RPCSent# SendChatMessage(GoodLuck)", "#RPCRecieved# RPCSendChatMessage(" + (int)ChatMessage.GoodLuck + ",{1})", false },
         { "refresh all", "#RPCSent# RPCForceRefreshAll(All)", "#RPCRecieved# RPCForceRefreshAll()", false },
     };
@@ -54,6 +59,10 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
 
         // The start and the refresh are the master's to send; the rest come from a client.
         var (sender, receiver) = send is "start" or "refresh" ? (master, client) : (client, master);
+        table.Until(() => master.Scene.Controller.players.Count == 2 && client.Scene.Controller.players.Count == 2, "both seats on both");
+        KeepQueue(master);
+        KeepQueue(client);
+        var senderSeat = LocalSeat(sender);
         sender.Now();
         var seat = Seat(sender, sender);
         Assert.True(seat.IsLocalPlayer);
@@ -71,8 +80,8 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
             case "refresh all": seat.ForceRefreshAll(); break;
         }
         Assert.Equal(id + (counted ? 1 : 0), PhotonKolvoPlayer.thisMessageId);
-        Assert.True(Logged(string.Format(sentLine, id)), "sent: " + sentLine);
-        var expected = string.Format(receivedLine, id, sender.Actor);
+        Assert.True(Logged(string.Format(sentLine, id, sender.Actor, senderSeat)), "sent: " + sentLine);
+        var expected = string.Format(receivedLine, id, sender.Actor, senderSeat);
         // Calls to all run on the sender too, at once.
         var toAll = send is "start" or "refresh" or "chat" or "refresh all";
         table.Until(() => log.Sink.Entries.Count(e => e.Message == expected) == (toAll ? 2 : 1), "the other game logs " + expected);
@@ -86,7 +95,7 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
             "roll" => "rolldice", "hold" => "setselected", "row" => "playerAction", "start" => "startgame", "refresh" => "forceRefreshPlayers", _ => null,
         };
         if (name is null) Assert.Equal("{}", queued);
-        else Assert.Matches(@"^\{" + name + @"\(\d+_-1_" + id + @"\),\}$", queued);
+        else Assert.Matches(@"^\{" + name + @"\(\d+_" + senderSeat + "_" + id + @"\),\}$", queued);
     }
 
     [Fact]
@@ -159,6 +168,7 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
         var master = table.Seated("master", privateRoom: room);
         var client = table.Seated("client", privateRoom: room);
         table.Until(() => master.Room.Views.Count == 2 && client.Room.Views.Count == 2, "both seats on both");
+        KeepQueue(client);
 
         master.Now();
         var seat = Seat(master, master);
