@@ -31,7 +31,7 @@ public static class SceneList
         (FirstGallery + 50, "shop", MenuScreensGallery.BuildShop),
         (FirstGallery + 51, "leagues", MenuScreensGallery.BuildLeagues),
         (FirstGallery + 52, "top-players", MenuScreensGallery.BuildTopPlayers),
-        (FirstGallery + 40, "signin", SignInGallery.Build),
+        (FirstGallery + 42, "signin", SignInGallery.Build),
         (FirstGallery + 60, "multiplayer", MultiplayerGallery.Build),
     };
 
