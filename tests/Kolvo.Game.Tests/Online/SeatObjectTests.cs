@@ -185,23 +185,14 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
 
     // ---- turn calls of a client that cheats ----
 
-    /// <summary>Seats made by hand on this client, one per seat object in actor order, and a match ready for turns.</summary>
-    private static void SeatsByHand(OnlineClient c, params OnlineClient[] owners)
+    /// <summary>The game's own seats, one per seat object in actor order, and a match ready for turns set up by hand.</summary>
+    private void MatchByHand(OnlineClient c, int seats)
     {
+        table.Until(() => c.Scene.Controller.players.Count == seats, seats + " seats");
         c.Now();
-        var gui = c.Scene.Controller;
-        gui.players.Clear();
-        for (var i = 0; i < owners.Length; i++)
-        {
-            var o = Seat(c, owners[i]);
-            var seat = new GameObject("seat " + i).AddComponent<KolvoPlayer>();
-            seat.gui = gui;
-            seat.data = new KolvoPlayerData { index = i, isNetworkPlayer = true, isLocalPlayer = o.IsLocalPlayer, photonID = owners[i].UserId };
-            seat.networkPlayer = o;
-            gui.players.Add(seat);
-        }
-        gui.isGameInitialized = true;
-        c.Scene.Game.SetNumberOfNetworkPlayers(owners.Length);
+        // The driver's own first reset has been, or never comes.
+        c.Scene.Controller.isGameInitialized = true;
+        c.Scene.Game.SetNumberOfNetworkPlayers(seats);
         c.Scene.Game.DoBeginNewGame();
     }
 
@@ -230,7 +221,7 @@ public sealed class SeatObjectTests(OnlineServer server) : IDisposable
         var master = table.Seated("master", privateRoom: room);
         var cheat = table.Seated("cheat", privateRoom: room);
         table.Until(() => master.Room.Views.Count == 2 && cheat.Room.Views.Count == 2, "both seat objects on both");
-        SeatsByHand(master, master, cheat);
+        MatchByHand(master, 2);
         master.Now();
         var game = master.Scene.Game;
         game.SetPlayerActions(1, [KolvoPadRows.PAD_CHANCE]);
