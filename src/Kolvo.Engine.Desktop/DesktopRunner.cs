@@ -91,7 +91,11 @@ public sealed class DesktopRunner
         }
         SynchronizationContext.SetSynchronizationContext(engine.Dispatcher);
         foreach (var d in Drawers)
-            if (d is World3DDrawer world) world.LegacyFlatLighting = options.LegacyDrawing;
+            if (d is World3DDrawer world)
+            {
+                world.LegacyFlatLighting = options.LegacyDrawing;
+                world.SmoothEdges = !options.LegacyDrawing;
+            }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         DesktopDevice.Attach(engine);
         var audio = RaylibAudioDevice.TryStart(engine);
@@ -190,8 +194,9 @@ public sealed class DesktopRunner
         rawButtonChanges.Clear();
         rawButtons?.Read(rawButtonChanges, acceptPresses: Raylib.IsCursorOnScreen());
         var clicks = button.Poll(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), rawButtonChanges, p);
-        foreach (var e in clicks)
+        for (var i = 0; i < clicks.Count; i++)
         {
+            var e = clicks[i];
             if (e.Kind == PointerEventKind.Down) input.QueuePointerDown(e.Position);
             else input.QueuePointerUp(e.Position);
         }

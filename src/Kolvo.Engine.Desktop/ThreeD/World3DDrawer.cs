@@ -22,7 +22,7 @@ namespace Kolvo.Engine.Desktop;
 /// so every matrix crosses the boundary through <see cref="Gpu"/>. Engine triangles are front-facing clockwise on
 /// screen; their winding is reversed on upload to suit the GPU's counter-clockwise fronts.
 /// </summary>
-public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
+public sealed unsafe partial class World3DDrawer : IDesktopDrawer, IDisposable
 {
     private sealed class GpuMesh
     {
@@ -55,9 +55,17 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
     private long frameStamp;
     private RenderTexture2D scaled;
     private bool hasScaled;
+    private (uint Fbo, int Width, int Height) target; // what the cameras draw into this frame
+    private bool camerasAfter; // a later camera draws over this one's picture
 
     /// <summary>Lights "LitFlat" surfaces per pixel as "Lit" ones, as the window once did (for measuring against).</summary>
     public bool LegacyFlatLighting { get; set; }
+
+    /// <summary>
+    /// Draws materials with smooth edges at twice the resolution into a picture of their own, laid over the table
+    /// (off: with everything else, as the window once did under whole-window multisampling).
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
 
     /// <summary>Triangles drawn in the last frame, for the benchmark.</summary>
     public int TrianglesLastFrame { get; private set; }
@@ -73,6 +81,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         if (!ready) Init();
         frameStamp++;
         TrianglesLastFrame = 0;
+        SmoothPixelsLastFrame = 0;
         if (frameStamp % 600 == 0) ReleaseDeadMeshes();
         var cams = SortedCameras(world);
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -84,9 +93,14 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(scaled);
         }
+        target = intoTexture ? (scaled.Id, scaled.Texture.Width, scaled.Texture.Height) : (0u, sw, sh);
         try
         {
-            for (var i = 0; i < cams.Count; i++) DrawCamera(world, cams[i], clear: i == 0);
+            for (var i = 0; i < cams.Count; i++)
+            {
+                camerasAfter = i + 1 < cams.Count;
+                DrawCamera(world, cams[i], clear: i == 0);
+            }
         }
         finally
         {
@@ -188,13 +202,16 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         {
             transparent.Clear();
             opaque.Clear();
+            smoothOpaque.Clear();
+            smoothTransparent.Clear();
             var projected = false;
             foreach (var r in world.Renderers.Indexed())
             {
                 if (r is not MeshRenderer mr || mr.SharedMaterial is not { } m) continue;
                 projected |= m.ProjectedShadows is not null;
-                if (m.Blend == Kolvo.Engine.BlendMode.Opaque) opaque.Add((mr, opaque.Count));
-                else transparent.Add((r, Vector3.Transform(r.Bounds.Center, view).Z, transparent.Count));
+                var smooth = SmoothEdges && m.SmoothEdges;
+                if (m.Blend == Kolvo.Engine.BlendMode.Opaque) (smooth ? smoothOpaque : opaque).Add((mr, opaque.Count + smoothOpaque.Count));
+                else (smooth ? smoothTransparent : transparent).Add((r, Vector3.Transform(r.Bounds.Center, view).Z, transparent.Count + smoothTransparent.Count));
             }
             // Lower queues first; equal queues keep the order they were enabled in.
             opaque.Sort(byQueueOpaque);
@@ -212,6 +229,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
                 DrawMeshRenderer(world, cam, (MeshRenderer)r, m);
                 Raylib.EndBlendMode();
             }
+            if (smoothOpaque.Count + smoothTransparent.Count > 0) DrawSmoothLayer(world, cam, view, proj);
             DrawLines(world, cam);
             DrawParticles(world, cam);
             Rlgl.EnableDepthMask();
@@ -665,6 +683,7 @@ public sealed unsafe class World3DDrawer : IDesktopDrawer, IDisposable
         Raylib.UnloadTexture(softDisk);
         if (hasScaled) Raylib.UnloadRenderTexture(scaled);
         hasScaled = false;
+        DisposeSmoothLayer();
         textures.Dispose();
         ready = false;
     }

@@ -40,6 +40,7 @@ public sealed class Material
         Name = source.Name;
         Blend = source.Blend;
         RenderQueue = source.RenderQueue;
+        SmoothEdges = source.SmoothEdges;
         projectedShadows = source.projectedShadows;
         foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
@@ -53,6 +54,12 @@ public sealed class Material
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
     /// <summary>Within a blend mode, lower queues draw first.</summary>
     public int RenderQueue { get; set; }
+    /// <summary>
+    /// Small objects whose silhouettes show (the dice): the window draws them at twice the resolution into a picture
+    /// of their own and lays it over the table, so their edges are smooth without multisampling the whole window.
+    /// They are drawn after the other transparent surfaces, so those do not show in front of them.
+    /// </summary>
+    public bool SmoothEdges { get; set; }
     /// <summary>
     /// The casters whose shadows fall on this surface, drawn onto its top (the highest point of its bounds) after it;
     /// null for none. A receiving surface casts no contact shadow of its own.

@@ -96,11 +96,11 @@ public static class DiceResources
     public static Set Make()
     {
         var atlas = DieArt.PaintAtlas();
-        var normal = new Material("Lit", "Die") { MainTexture = atlas };
+        var normal = new Material("Lit", "Die") { MainTexture = atlas, SmoothEdges = true };
         normal.SetFloat("_Glossiness", 0.35f);
-        var held = new Material("Lit", "Die held") { MainTexture = atlas, Color = HeldTint };
+        var held = new Material("Lit", "Die held") { MainTexture = atlas, Color = HeldTint, SmoothEdges = true };
         held.SetFloat("_Glossiness", 0.5f);
-        var outline = new Material("Unlit", "Die outline") { MainTexture = OutlineRamp(), Color = OutlineColor, Blend = BlendMode.Transparent };
+        var outline = new Material("Unlit", "Die outline") { MainTexture = OutlineRamp(), Color = OutlineColor, Blend = BlendMode.Transparent, SmoothEdges = true };
         var spot = SoftSpot();
         var shadow = new Material("Unlit", "Die shadow") { MainTexture = spot, Blend = BlendMode.Transparent, RenderQueue = -10 };
         shadow.SetColor(DropShadow.TintColor, new Color(0, 0, 0, 0.55f));
