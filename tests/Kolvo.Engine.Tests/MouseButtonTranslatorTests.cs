@@ -54,4 +54,27 @@ public sealed class MouseButtonTranslatorTests
         host.Step();
         Assert.Equal(new[] { "die" }, clicks);
     }
+
+    // The window polls every frame: idle polls and clicks through it, once its lists have grown, allocate nothing.
+    [Fact]
+    public void Polls_allocate_nothing_once_warmed()
+    {
+        var translator = new MouseButtonTranslator();
+        bool[] none = [], click = [true, false], press = [true], release = [false];
+        void Round()
+        {
+            translator.Poll(false, false, none, Vector2.Zero);
+            translator.Poll(false, false, click, Vector2.One); // a quick click, out a poll later
+            translator.Poll(false, false, none, Vector2.One);
+            translator.Poll(true, false, press, Vector2.One);
+            translator.Poll(false, true, release, Vector2.One);
+            translator.Poll(false, false, press, Vector2.One); // a raw press never confirmed, then forgotten
+            translator.Poll(false, false, none, Vector2.One);
+            translator.Poll(false, false, none, Vector2.One);
+        }
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

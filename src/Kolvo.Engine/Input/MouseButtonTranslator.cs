@@ -26,7 +26,7 @@ public sealed class MouseButtonTranslator
     public IReadOnlyList<PointerEvent> Poll(bool pressed, bool released, IReadOnlyList<bool> rawChanges, Vector2 position)
     {
         events.Clear();
-        foreach (var down in rawChanges) pending.Add((down, poll));
+        for (var i = 0; i < rawChanges.Count; i++) pending.Add((rawChanges[i], poll));
 
         // The library's edge stands for the latest raw change of its kind: anything before it was folded into
         // the same poll, so whole clicks there happened and go out first.
@@ -49,15 +49,18 @@ public sealed class MouseButtonTranslator
             Emit(!Held, position);
             pending.RemoveRange(0, 2);
         }
-        // A lone change the library has not confirmed by now never will be.
-        pending.RemoveAll(p => p.Poll <= poll - 2);
+        // A lone change the library has not confirmed by now never will be (oldest first, so they lead the list).
+        var stale = 0;
+        while (stale < pending.Count && pending[stale].Poll <= poll - 2) stale++;
+        if (stale > 0) pending.RemoveRange(0, stale);
         poll++;
         return events;
     }
 
     private void Edge(bool down, Vector2 position)
     {
-        var k = pending.FindLastIndex(p => p.Down == down);
+        var k = pending.Count - 1;
+        while (k >= 0 && pending[k].Down != down) k--;
         if (k >= 0)
         {
             for (var i = 0; i + 1 < k; i++)

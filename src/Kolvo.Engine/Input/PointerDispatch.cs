@@ -13,7 +13,7 @@ public sealed class PointerDispatch
 {
     private readonly Engine engine;
     private readonly List<PointerHit> hits = new();
-    private readonly List<GameObject> hovered = new();
+    private List<GameObject> hovered = new(), nextHovered = new();
     private readonly PointerEventData data = new();
     private GameObject? dragTarget;
     private bool pressedDown, seenPointer, clickEligible;
@@ -62,16 +62,48 @@ public sealed class PointerDispatch
     public List<PointerHit> RaycastAll(Vector2 screenPoint)
     {
         var list = new List<PointerHit>();
-        foreach (var r in engine.PointerRaycasters.ToArray())
+        RaycastInto(screenPoint, list);
+        return list;
+    }
+
+    private readonly List<IPointerRaycaster> casters = new();
+    private readonly Stack<List<Component>> spareCopies = new();
+    private bool casting;
+
+    // The hover's raycast runs every frame the pointer is over the window, so it reuses its lists.
+    private void RaycastInto(Vector2 screenPoint, List<PointerHit> list)
+    {
+        list.Clear();
+        // a copy, as a raycaster may come or go meanwhile; a raycaster that asks again gets its own
+        var snapshot = casting ? new List<IPointerRaycaster>(engine.PointerRaycasters) : casters;
+        if (!casting)
         {
-            try { r.Raycast(screenPoint, list); }
-            catch (Exception ex) { Log.Error($"Pointer raycaster {r.GetType().Name} failed: {ex.Message}"); }
+            casters.Clear();
+            casters.AddRange(engine.PointerRaycasters);
         }
-        list.RemoveAll(h => !h.Target.IsAlive() || !h.Target.ActiveInHierarchy);
-        // A stable sort, so equal hits keep the raycasters' order.
-        var ordered = list.Select((h, i) => (h, i)).ToList();
-        ordered.Sort((a, b) => PointerHit.Compare(a.h, b.h) is var c && c != 0 ? c : a.i.CompareTo(b.i));
-        return ordered.Select(x => x.h).ToList();
+        var outer = !casting;
+        casting = true;
+        try
+        {
+            foreach (var r in snapshot)
+            {
+                try { r.Raycast(screenPoint, list); }
+                catch (Exception ex) { Log.Error($"Pointer raycaster {r.GetType().Name} failed: {ex.Message}"); }
+            }
+        }
+        finally
+        {
+            if (outer) casting = false;
+        }
+        list.RemoveAll(static h => !h.Target.IsAlive() || !h.Target.ActiveInHierarchy);
+        // An insertion sort: stable, so equal hits keep the raycasters' order, and there are only a few.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var h = list[i];
+            var j = i;
+            for (; j > 0 && PointerHit.Compare(list[j - 1], h) > 0; j--) list[j] = list[j - 1];
+            list[j] = h;
+        }
     }
 
     /// <summary>Runs once a frame after input is applied.</summary>
@@ -80,8 +112,9 @@ public sealed class PointerDispatch
         if (Selected is not null && (!Selected.IsAlive() || !Selected.ActiveInHierarchy)) SetSelected(null);
         var input = engine.Input;
         var events = input.PointerEvents;
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             seenPointer = true;
             Hover(e.Position);
             switch (e.Kind)
@@ -106,20 +139,21 @@ public sealed class PointerDispatch
     {
         data.Delta = p - data.Position;
         data.Position = p;
-        var list = RaycastAll(p);
-        var top = list.Count > 0 ? list[0] : (PointerHit?)null;
+        RaycastInto(p, hits);
+        var top = hits.Count > 0 ? hits[0] : (PointerHit?)null;
         data.CurrentHit = top;
         var target = top?.Target;
         data.PointerEnter = target;
-        var chain = new List<GameObject>();
+        var chain = nextHovered;
+        chain.Clear();
         for (var t = target?.Transform; t is not null; t = t.Parent) chain.Add(t.GameObject);
         // Leave what is no longer under the pointer (deepest first), enter what is new (outermost first).
         for (var i = 0; i < hovered.Count; i++)
             if (!chain.Contains(hovered[i]) && hovered[i].IsAlive()) Send<IPointerExitHandler>(hovered[i], static (h, d) => h.OnPointerExit(d), bubble: false);
         for (var i = chain.Count - 1; i >= 0; i--)
             if (!hovered.Contains(chain[i])) Send<IPointerEnterHandler>(chain[i], static (h, d) => h.OnPointerEnter(d), bubble: false);
-        hovered.Clear();
-        hovered.AddRange(chain);
+        nextHovered = hovered;
+        hovered = chain;
     }
 
     private void Down(Vector2 p)
@@ -212,11 +246,22 @@ public sealed class PointerDispatch
     {
         var target = bubble ? HandlerObject<T>(go) : (HasHandler<T>(go) ? go : null);
         if (target is null) return null;
-        foreach (var c in target.components.ToArray())
+        // a copy, as a handler may add or remove components; copies are kept for the next event (handlers nest)
+        var copy = spareCopies.Count > 0 ? spareCopies.Pop() : new List<Component>();
+        copy.AddRange(target.components);
+        try
         {
-            if (!Accepts<T>(c)) continue;
-            try { call((T)(object)c, data); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{target.Name}' threw handling {typeof(T).Name}: {ex}"); }
+            foreach (var c in copy)
+            {
+                if (!Accepts<T>(c)) continue;
+                try { call((T)(object)c, data); }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{target.Name}' threw handling {typeof(T).Name}: {ex}"); }
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            spareCopies.Push(copy);
         }
         return target;
     }

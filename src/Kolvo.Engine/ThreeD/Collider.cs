@@ -13,15 +13,18 @@ public abstract class Collider : Behaviour
     protected internal override void OnEnable() => World3D.Add(World3D.Of(GameObject.engine).colliders, this);
     protected internal override void OnDisable() => World3D.Of(GameObject.engine).colliders.Remove(this);
 
+    /// <summary>Where the ray from <paramref name="o"/> along <paramref name="d"/> (local space) first meets the shape, as a multiple of d.</summary>
+    protected abstract (bool Hit, float T, Vector3 Normal) LocalHit(Vector3 o, Vector3 d);
+
     /// <summary>Hit test in the collider's local space, so rotation and uneven scale come for free.</summary>
-    protected bool RaycastLocal(Ray ray, float maxDistance, Func<Vector3, Vector3, (bool Hit, float T, Vector3 Normal)> local, out RaycastHit hit)
+    protected bool RaycastLocal(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         var toLocal = Transform.WorldToLocalMatrix;
         var o = Vector3.Transform(ray.Origin, toLocal);
         var d = Vector3.TransformNormal(ray.Direction, toLocal);
         if (d.LengthSquared() < 1e-20f) return false;
-        var (ok, t, n) = local(o, d);
+        var (ok, t, n) = LocalHit(o, d);
         if (!ok || t < 0) return false;
         var toWorld = Transform.LocalToWorldMatrix;
         var point = Vector3.Transform(o + d * t, toWorld);

@@ -31,9 +31,11 @@ public sealed class ColliderRaycaster : IPointerRaycaster
         var cam = ActiveCamera;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(screenPoint);
-        foreach (var c in world.colliders.ToArray())
-            if (c.Raycast(ray, float.PositiveInfinity, out var h))
-                hits.Add(new PointerHit(c.GameObject, PointerHit.WorldLayer, 0, h.Distance, h.Point));
+        // by index, without a copy: the pointer casts every frame, and a collider's hit test changes no list
+        var colliders = world.colliders;
+        for (var i = 0; i < colliders.Count; i++)
+            if (colliders[i].Raycast(ray, float.PositiveInfinity, out var h))
+                hits.Add(new PointerHit(colliders[i].GameObject, PointerHit.WorldLayer, 0, h.Distance, h.Point));
     }
 
     /// <summary>The nearest collider under a screen point; false when nothing is hit or there is no camera.</summary>

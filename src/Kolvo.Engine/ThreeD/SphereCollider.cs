@@ -10,19 +10,20 @@ public sealed class SphereCollider : Collider
 
     public override Bounds Bounds => new Bounds(Center, new Vector3(Radius * 2)).Transformed(Transform.LocalToWorldMatrix);
 
-    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit) =>
-        RaycastLocal(ray, maxDistance, (o, d) =>
-        {
-            var oc = o - Center;
-            var a = Vector3.Dot(d, d);
-            var b = Vector3.Dot(oc, d);
-            var c = Vector3.Dot(oc, oc) - Radius * Radius;
-            var disc = b * b - a * c;
-            if (disc < 0) return (false, 0, default);
-            var sq = MathF.Sqrt(disc);
-            var t = (-b - sq) / a;
-            if (t < 0) t = (-b + sq) / a; // started inside
-            if (t < 0) return (false, 0, default);
-            return (true, t, Maths.Normalize(o + d * t - Center));
-        }, out hit);
+    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit) => RaycastLocal(ray, maxDistance, out hit);
+
+    protected override (bool Hit, float T, Vector3 Normal) LocalHit(Vector3 o, Vector3 d)
+    {
+        var oc = o - Center;
+        var a = Vector3.Dot(d, d);
+        var b = Vector3.Dot(oc, d);
+        var c = Vector3.Dot(oc, oc) - Radius * Radius;
+        var disc = b * b - a * c;
+        if (disc < 0) return (false, 0, default);
+        var sq = MathF.Sqrt(disc);
+        var t = (-b - sq) / a;
+        if (t < 0) t = (-b + sq) / a; // started inside
+        if (t < 0) return (false, 0, default);
+        return (true, t, Maths.Normalize(o + d * t - Center));
+    }
 }

@@ -28,7 +28,13 @@ public sealed class EventTrigger : Behaviour,
         return e;
     }
 
-    bool ISelectiveHandler.Handles(Type handler) => Triggers.Any(t => HandlerOf(t.EventId) == handler);
+    bool ISelectiveHandler.Handles(Type handler)
+    {
+        // asked on every pointer event that passes over the object, so without a closure
+        foreach (var t in Triggers)
+            if (HandlerOf(t.EventId) == handler) return true;
+        return false;
+    }
 
     private static Type HandlerOf(EventTriggerType t) => t switch
     {

@@ -264,28 +264,39 @@ public sealed class AdMediation
     /// <summary>Advances the network by one frame; the overlay calls it.</summary>
     public void Tick(float dt)
     {
-        Advance(interstitial, dt, ok: () => Raise(() => OnInterstitialAdReady?.Invoke()),
-            fail: e => Raise(() => OnInterstitialAdLoadFailed?.Invoke(e)));
-        Advance(rewarded, dt, ok: () => Raise(() => OnRewardedVideoAdAvailable?.Invoke()),
-            fail: _ =>
+        // The loads' outcomes are handled here rather than passed in as handlers: the network ticks every frame.
+        if (Advance(interstitial, dt, out var interstitialError))
+        {
+            if (interstitialError is not null) LoadFailed(interstitial, interstitialError);
+            else Raise(() => OnInterstitialAdReady?.Invoke());
+        }
+        if (Advance(rewarded, dt, out var rewardedError))
+        {
+            if (rewardedError is null) Raise(() => OnRewardedVideoAdAvailable?.Invoke());
+            else
             {
                 // like a real network, it keeps trying, and says so after every attempt that brings nothing
                 rewardedRetry = MathF.Max(0, Script.RewardedRetrySeconds);
                 Raise(() => OnRewardedVideoAdUnavailable?.Invoke());
-            });
+            }
+        }
         if (rewardedRetry >= 0 && rewarded.State == LoadState.Idle && showing is null && (rewardedRetry -= dt) <= 0)
         {
             rewardedRetry = -1;
             StartLoad(rewarded, Script.Rewarded);
         }
-        Advance(banner, dt, ok: () =>
+        if (Advance(banner, dt, out var bannerError))
         {
-            IsBannerDisplayed = true;
-            bannerUp = 0;
-            bannerClicked = false;
-            Overlay?.ShowBanner(true);
-            Raise(() => OnBannerAdLoaded?.Invoke());
-        }, fail: e => Raise(() => OnBannerAdLoadFailed?.Invoke(e)));
+            if (bannerError is not null) LoadFailed(banner, bannerError);
+            else
+            {
+                IsBannerDisplayed = true;
+                bannerUp = 0;
+                bannerClicked = false;
+                Overlay?.ShowBanner(true);
+                Raise(() => OnBannerAdLoaded?.Invoke());
+            }
+        }
         if (IsBannerDisplayed && !bannerClicked)
         {
             bannerUp += dt;
@@ -361,21 +372,23 @@ public sealed class AdMediation
         load.Left = script.NeverLoads ? float.PositiveInfinity : MathF.Max(0, script.LoadDelay);
     }
 
-    private static void Advance(Load load, float dt, Action ok, Action<AdError> fail)
+    // apart from Tick, so the error is captured only when there is one
+    private void LoadFailed(Load load, AdError error)
     {
-        if (load.State != LoadState.Loading) return;
+        if (load == interstitial) Raise(() => OnInterstitialAdLoadFailed?.Invoke(error));
+        else Raise(() => OnBannerAdLoadFailed?.Invoke(error));
+    }
+
+    // True when the load ended this frame: ready, or failed with error.
+    private static bool Advance(Load load, float dt, out AdError? error)
+    {
+        error = null;
+        if (load.State != LoadState.Loading) return false;
         load.Left -= dt;
-        if (load.Left > 0) return;
-        if (load.Error is { } error)
-        {
-            load.State = LoadState.Idle;
-            fail(error);
-        }
-        else
-        {
-            load.State = LoadState.Ready;
-            ok();
-        }
+        if (load.Left > 0) return false;
+        error = load.Error;
+        load.State = error is null ? LoadState.Ready : LoadState.Idle;
+        return true;
     }
 
     /// <summary>Delivers an event on a worker thread, after every event raised before it.</summary>

@@ -49,14 +49,10 @@ public class DropShadow : Behaviour
     /// <summary>Flat on the table, turned by the die's most horizontal axis.</summary>
     public static Quaternion FlatRotation(Transform t, float xRotation)
     {
-        Vector3[] axes = { t.Forward, t.Up, t.Right };
-        var best = axes[0];
-        var bestDot = MathF.Abs(Vector3.Dot(best, Vector3.UnitY));
-        for (var i = 1; i < axes.Length; i++)
-        {
-            var d = MathF.Abs(Vector3.Dot(axes[i], Vector3.UnitY));
-            if (d < bestDot) { bestDot = d; best = axes[i]; }
-        }
+        var best = t.Forward;
+        var bestDot = MathF.Abs(best.Y);
+        foreach (var axis in (ReadOnlySpan<Vector3>)[t.Up, t.Right])
+            if (MathF.Abs(axis.Y) < bestDot) { bestDot = MathF.Abs(axis.Y); best = axis; }
         best.Y = 0;
         return Maths.Euler(xRotation, -MathF.Atan2(best.Z, best.X) * Maths.Rad2Deg, 0);
     }
