@@ -70,6 +70,9 @@ public class SceneObjectTests
         Assert.Same(kids[2].Transform, root.Transform.Find("c"));
         var grand = new GameObject("g", kids[2].Transform);
         Assert.Same(grand.Transform, root.Transform.Find("c/g"));
+        Assert.Null(root.Transform.Find("c/x"));
+        Assert.Null(root.Transform.Find("cg"));
+        Assert.Null(root.Transform.Find("c/g/"));
         Assert.Same(grand, GameObject.Find("Root/c/g"));
     }
 
