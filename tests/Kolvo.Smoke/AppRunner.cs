@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Kolvo.Smoke;
 
@@ -39,6 +40,19 @@ internal static class AppRunner
     /// <summary>Runs the game with these environment variables added to the test's own.</summary>
     public static (int ExitCode, string Output) RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
+        using var game = Start(environment, args);
+        if (!game.Process.WaitForExit(120_000))
+        {
+            game.Process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within 120 s: " + string.Join(' ', args));
+        }
+        game.Process.WaitForExit(); // the output read to its end
+        return (game.Process.ExitCode, game.Output);
+    }
+
+    /// <summary>Starts the game and leaves it running; its output gathers line by line as it comes.</summary>
+    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
         Assert.True(File.Exists(AppDll), $"the game is not built at {AppDll}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // A game that needs a server hosts or joins one on a port of this run's own, never on the fixed port, which
@@ -47,15 +61,35 @@ internal static class AppRunner
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        return new RunningGame(Process.Start(psi)!);
+    }
+
+    /// <summary>A game process with its standard output and error gathered; disposing it ends a game still running.</summary>
+    public sealed class RunningGame : IDisposable
+    {
+        private readonly StringBuilder output = new();
+        private readonly StringBuilder errors = new();
+        public Process Process { get; }
+
+        public RunningGame(Process process)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 120 s: " + string.Join(' ', args));
+            Process = process;
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Append(e.Data).Append('\n'); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) errors.Append(e.Data).Append('\n'); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+
+        public string Output
+        {
+            get { lock (output) return output.ToString() + errors; }
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
     }
 
     private static int FreePort()

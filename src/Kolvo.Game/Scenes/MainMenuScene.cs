@@ -293,10 +293,11 @@ public static class MainMenuScene
     public const float ButtonsTopTall = -420f;
 
     // The screen-fit's sizes in this menu's units: a wide window takes the tablet's, a tall one the phone's. The
-    // running-game panel stays in its column beside the buttons when wide; all six buttons fit both shapes; the
+    // running-game panel stays in its column beside the buttons when wide, under the logo, which keeps its size (a
+    // larger one would reach the panel); all six buttons fit both shapes; the
     // columns are at most their screen's width (the set-up screen places its parts from its content's top centre, so
     // its width moves none of them).
-    public static readonly UniversalUIFixer.Sizes WideSizes = new(PanelSize.X, 1, ButtonsTopWide, true, 1.2f,
+    public static readonly UniversalUIFixer.Sizes WideSizes = new(PanelSize.X, 1, ButtonsTopWide, true, 1f,
         1200, Vector3.One, 900, 1200);
     public static readonly UniversalUIFixer.Sizes TallSizes = new(640, 1, ButtonsTopTall, true, 1f,
         700, new Vector3(0.9f, 0.9f, 1), 600, 660);
@@ -344,9 +345,9 @@ public static class MainMenuScene
             if (buttons is not null) StackButtons(buttons);
             coins?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 52));
             rank?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(190, 52));
-            // clear of the title's figures at the foot of the screen
+            // clear of the title's figures at the foot of the screen (wide: and of the logo's first letter above)
             if (tall) panel?.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 210), PanelSize);
-            else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, -20), PanelSize);
+            else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, -45), PanelSize);
             // the screen-fit's widths and scales for this shape
             fixer?.ApplyForShape(!tall);
         }
