@@ -7,9 +7,12 @@ namespace Kolvo.Smoke;
 /// A new player's first minutes, clicked through in the real window: the start-up and its gift, a hot-seat match
 /// against the computer set up on the set-up screen and played to the game-over panel at eight times the speed,
 /// Play again, the menu over the match, the shop's free coins, and the high scores with the new entry.
+/// It runs alone: the clicks go to whatever window is on top where they land, and other tests open windows too.
 /// </summary>
+[Collection(Alone)]
 public sealed class WholeGameWalkSmokeTests : IDisposable
 {
+    public const string Alone = "clicks into the window, alone";
     private readonly string work = Path.Combine(Path.GetTempPath(), "kolvo-walk-" + Guid.NewGuid().ToString("N"));
 
     // Window pixels of a 1280x720 window: the menu's buttons, the set-up screen's Start, the person's column of the
@@ -101,9 +104,11 @@ public sealed class WholeGameWalkSmokeTests : IDisposable
         while (window.Length == 0 && found.Elapsed.TotalSeconds < 30)
         {
             Thread.Sleep(250);
-            window = Tool("xdotool", "search", "--name", "^Kolvo").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            window = Tool("xdotool", "search", "--pid", game.Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Kolvo")
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
         }
         Assert.True(window.Length > 0, "no Kolvo window:\n" + game.Output);
+        Tool("xdotool", "windowraise", window);
 
         Until("start-up", "[INIT] UserName: ", () => { }, seconds: 40, every: 1);
         Until("the gift", "[GIFTS] Gift 1 is Taken!", () => Click(GiftOk));
@@ -139,3 +144,6 @@ public sealed class WholeGameWalkSmokeTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", game.Output);
     }
 }
+
+[CollectionDefinition(WholeGameWalkSmokeTests.Alone, DisableParallelization = true)]
+public sealed class AloneCollection;
