@@ -11,7 +11,7 @@ namespace Kolvo.App
     public static class App
     {
         public const string Usage =
-            "usage: kolvo [--scene N | --gallery NAME] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD] [--server URL] [--online [NAME]]\n" +
+            "usage: kolvo [--scene N | --gallery NAME] [--speed N] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH] [--seed N] [--date YYYY-MM-DD] [--server URL]\n" +
             "  --scene N          start on scene N instead of the main menu (numbers below)\n" +
             "  --gallery NAME     start on a gallery scene that shows one part of the game (names below)\n" +
             "  --speed N          run game time N times faster (demos and smoke tests)\n" +
@@ -21,8 +21,7 @@ namespace Kolvo.App
             "  --size WxH         window size in pixels (default 1280x720)\n" +
             "  --seed N           seed the game's random numbers (runs with --frames use a fixed seed unless told)\n" +
             "  --date YYYY-MM-DD  run as if today were this date (the title's winter dress follows the date)\n" +
-            "  --server URL       play online and use the cloud on the Kolvo server at URL instead of the one on this computer\n" +
-            "  --online [NAME]    open an online match with the stored dice and rules: public, or the private room NAME with the stored bet";
+            "  --server URL       play online and use the cloud on the Kolvo server at URL instead of the one on this computer";
 
         /// <summary>A scripted run draws the same frames every time, so its random numbers repeat too.</summary>
         public const int ScriptedSeed = 1;
@@ -89,11 +88,6 @@ namespace Kolvo.App
             var exit = runner.Run(buildWhileOpening: () =>
             {
                 if (first is null or (int)KolvoScenes.MainMenu or (int)KolvoScenes.KolvoGame_iPad or (int)KolvoScenes.KolvoGame_iPhone) GameSceneSetup.EnsureDefault();
-                if (a.Online is { } online)
-                {
-                    GameSceneSetup.StoreOnline(online.Length == 0 ? null : online);
-                    first ??= (int)KolvoScenes.KolvoGame_iPhone;
-                }
                 if (a.Speed is { } speed) Time.TimeScale = speed;
                 ScreenLayoutReport.StartLogFromEnvironment();
                 EmbeddedServer.Register(engine, a.ServerUrl);
@@ -124,8 +118,6 @@ namespace Kolvo.App
         public int? Seed { get; init; }
         public DateTime? Date { get; init; }
         public string? ServerUrl { get; init; }
-        /// <summary>An online match: empty for public matchmaking, else the private room's name.</summary>
-        public string? Online { get; init; }
         public bool Help { get; init; }
 
         private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
@@ -141,16 +133,6 @@ namespace Kolvo.App
             {
                 var arg = args[i];
                 if (arg is "-h" or "--help") { result = result with { Help = true }; continue; }
-                if (arg == "--online")
-                {
-                    // the room name is optional: without one the match is public
-                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { result = result with { Online = "" }; continue; }
-                    var room = args[++i].Trim();
-                    if (room.Length is < SetupGame.MinRoomName or > SetupGame.MaxRoomName)
-                    { error = $"--online takes a room name of {SetupGame.MinRoomName} to {SetupGame.MaxRoomName} characters, not '{args[i]}'"; return false; }
-                    result = result with { Online = room };
-                    continue;
-                }
                 if (!ValueOptions.Contains(arg))
                 {
                     error = arg.StartsWith("-", StringComparison.Ordinal) ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -215,7 +197,6 @@ namespace Kolvo.App
             }
             if (result.Screenshot is not null && result.Frames is null) { error = "--screenshot needs --frames"; return false; }
             if (result.Scene is not null && result.Gallery is not null) { error = "--scene and --gallery cannot be used together"; return false; }
-            if (result.Online is not null && result.Gallery is not null) { error = "--online and --gallery cannot be used together"; return false; }
             return true;
         }
 

@@ -127,8 +127,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--seed takes a whole number, not 'x'", "--seed", "x")]
     [InlineData("--server takes an http or https address, not 'localhost'", "--server", "localhost")]
     [InlineData("--server takes an http or https address, not 'ftp://127.0.0.1:1'", "--server", "ftp://127.0.0.1:1")]
-    [InlineData("--online takes a room name of 6 to 10 characters, not ' abc '", "--online", " abc ")]
-    [InlineData("--online and --gallery cannot be used together", "--online", "--gallery", "dice")]
+    [InlineData("unknown option '--online'", "--online")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var (code, output) = AppRunner.Run(args.Append("--data").Append(Path.Combine(work, "data")).ToArray());

@@ -99,8 +99,7 @@ public static class MainMenuScene
         var message = MenuPopupPrefabs.Message(rootRect);
         var dialog = MenuPopupPrefabs.Dialog(rootRect);
 
-        // the online tab stays closed until online play is there
-        var setupScreen = SetupGamePrefabs.Screen(top, onlineEnabled: false);
+        var setupScreen = SetupGamePrefabs.Screen(top, onlineEnabled: true);
         var highscoreScreen = HighscorePrefabs.Screen(top);
         var shopScreen = ShopPrefabs.Screen(top);
         var settingsScreen = SettingsPrefabs.Screen(top);

@@ -441,7 +441,7 @@ public sealed class SetupScreenTests
     }
 
     [Fact]
-    public void Until_online_play_exists_the_online_tab_is_closed_and_a_stored_online_set_up_opens_on_hot_seat()
+    public void With_the_online_tab_closed_a_stored_online_set_up_opens_on_hot_seat()
     {
         using var s = new SetupScreenHarness(onlineEnabled: false, beforeStart: () => Prefs.SetInt(KEY_IS_ONLINE, 1));
         var types = s.screen.gameTypeButton!;
