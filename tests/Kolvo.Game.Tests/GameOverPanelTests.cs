@@ -194,6 +194,39 @@ public class GameOverPanelTests : PlayersTest
         Assert.False(panel.networkGameOverTimers!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(560f)]
+    [InlineData(GameOverPrefabs.NarrowestWidth)]
+    public void Online_the_restart_button_clears_the_countdown_and_after_it_reads_menu_and_still_takes_the_tap(float width)
+    {
+        var game = OnlineMatch();
+        var panel = NewPanel(game);
+        var restart = UiBuild.Button("RestartButton", panel.Transform, "Play again", Color.White, BuiltinSprites.RoundedRect, 24, Color.White);
+        var taps = 0;
+        restart.OnClick.AddListener(() => taps++);
+        GameOverPrefabs.FitOnlineRow(panel, restart);
+        var own = (RectTransform)panel.Transform;
+        own.SizeDelta = new Vector2(width, own.SizeDelta.Y);
+        panel.ShowGameOverPanel(Seats(4), false, 10, 1);
+        host.Step(2);
+
+        var countdown = (RectTransform)panel.networkGameOverTimers!.Transform.Parent!;
+        var rake = (RectTransform)panel.textHouseRake!.Transform;
+        var lastRow = (RectTransform)panel.players[3].Transform;
+        var button = (RectTransform)restart.Transform;
+        Assert.False(GalleryLayoutTests.Overlap(button.ScreenRect, countdown.ScreenRect), $"restart {button.ScreenRect} covers the countdown {countdown.ScreenRect}");
+        Assert.False(GalleryLayoutTests.Overlap(button.ScreenRect, rake.ScreenRect), "restart covers the house rake");
+        Assert.False(GalleryLayoutTests.Overlap(rake.ScreenRect, lastRow.ScreenRect), "the house rake covers the fourth row");
+
+        host.StepSeconds(10.5f);
+        Assert.True(panel.timeOut);
+        var label = panel.networkGameOverToMenu!;
+        Assert.True(label.GameObject.ActiveInHierarchy);
+        Assert.Equal(button.ScreenRect, label.RectTransform.ScreenRect);
+        MatchSceneTests.ClickAt(host, MatchSceneTests.Centre(restart));
+        Assert.Equal(1, taps);
+    }
+
     [Fact]
     public void Several_winners_are_counted_in_the_title_and_get_no_burst()
     {

@@ -395,6 +395,7 @@ public static class GameScene
             ThrowGreen, BuiltinSprites.RoundedRect, 24, Color.White);
         restart.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 54));
         restart.OnClick.AddListener(controller.RestartGame);
+        if (game.IsNetworkGame()) GameOverPrefabs.FitOnlineRow(panel, restart);
         return panel;
     }
 

@@ -89,6 +89,36 @@ public static class GameOverPrefabs
         return (onlineText, timer, toMenu);
     }
 
+    /// <summary>How much taller the panel is online, where the bottom row also holds the countdown.</summary>
+    public const float OnlineExtraHeight = 60;
+
+    /// <summary>
+    /// Online the countdown takes the bottom row's right side: the panel grows by a row, the restart button moves
+    /// left with the house rake above it, and once the countdown ends the button reads "Menu", where it then leads.
+    /// </summary>
+    public static void FitOnlineRow(GameOverPanel panel, Button restart)
+    {
+        var own = (RectTransform)panel.Transform;
+        own.SizeDelta = new Vector2(own.SizeDelta.X, PanelSize.Y + OnlineExtraHeight);
+        const float buttonWidth = 180, side = 24, gap = 12;
+        restart.Rt().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(side, 16), new Vector2(buttonWidth, 54));
+        if (panel.networkGameOverTimers?.Transform.Parent is RectTransform row)
+        {
+            row.AnchorMin = Vector2.Zero;
+            row.AnchorMax = new Vector2(1, 0);
+            row.Pivot = new Vector2(1, 0);
+            row.AnchoredPosition = new Vector2(-side, 14);
+            row.SizeDelta = new Vector2(-(side + buttonWidth + gap + side), 64);
+        }
+        panel.textHouseRake?.Rt().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(30, 80), new Vector2(160, 24));
+        panel.textHouseRakeCoins?.Rt().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(150, 80), new Vector2(80, 24));
+        if (panel.networkGameOverToMenu is not { } toMenu) return;
+        // a label over the button, not a second button: the taps still reach the restart button beneath
+        toMenu.Transform.SetParent(restart.Transform, worldPositionStays: false);
+        toMenu.RectTransform.Stretch();
+        foreach (var g in toMenu.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
+    }
+
     /// <summary>Sparks thrown up from the panel's top edge for a single winner.</summary>
     private static GUIParticles WinnerBurst(Transform panel)
     {
@@ -144,8 +174,9 @@ public static class GameOverPrefabs
             var parentRect = parent.Rect;
             var scale = parent.ScreenRect.Width / MathF.Max(1, parentRect.Width);
             if (scale <= 0) return;
-            var free = FreeArea(parent.ScreenRect, StripBounds(strip), sheet?.ScreenRect, Margin * scale, new Vector2(NarrowestWidth, PanelSize.Y) * scale);
-            var size = new Vector2(MathF.Min(PanelSize.X, free.Width / scale), PanelSize.Y);
+            var height = own.SizeDelta.Y; // taller online
+            var free = FreeArea(parent.ScreenRect, StripBounds(strip), sheet?.ScreenRect, Margin * scale, new Vector2(NarrowestWidth, height) * scale);
+            var size = new Vector2(MathF.Min(PanelSize.X, free.Width / scale), height);
             var centre = new Vector2(free.X + free.Width / 2, free.Y + free.Height / 2);
             if (!parent.ScreenPointToLocalPoint(centre, out var local)) return;
             own.AnchorMin = own.AnchorMax = own.Pivot = new Vector2(0.5f, 0.5f);
