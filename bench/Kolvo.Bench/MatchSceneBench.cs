@@ -14,10 +14,10 @@ public static class MatchSceneBench
 {
     private static readonly KolvoPlayerType[] FourComputers = { KolvoPlayerType.AI, KolvoPlayerType.AI, KolvoPlayerType.AI, KolvoPlayerType.AI };
 
-    private static Host NewMatch(float frameTime, int seed, bool fiveDice = false)
+    private static Host NewMatch(float frameTime, int seed, bool fiveDice = false, KolvoPlayerType[]? seats = null)
     {
         var host = new Host(new HostOptions { FrameTime = frameTime, RandomSeed = seed, Setup = e => SceneList.Register(e.Scenes) });
-        GameSceneSetup.StoreSeats(FourComputers, fiveDice, KolvoGameRules.EU);
+        GameSceneSetup.StoreSeats(seats ?? FourComputers, fiveDice, KolvoGameRules.EU);
         SceneList.Start(host.Engine, (int)KolvoScenes.KolvoGame_iPhone);
         host.StepUntil(() => host.Engine.Scenes.GetSceneByBuildIndex((int)KolvoScenes.KolvoGame_iPhone) is not null, 1000);
         return host;
@@ -89,6 +89,43 @@ public static class MatchSceneBench
         }
         Console.WriteLine($"match scene: bytes allocated a frame (min/median/max of 3 runs of {frames} frames): engine {Spread.Of(runs).Format("F0")}, " +
                           $"engine and interface draw lists {Spread.Of(withLists).Format("F0")}");
+        SteadyAllocation();
+    }
+
+    /// <summary>
+    /// Bytes a frame while a hot-seat match waits on a person with the dice at rest, the pointer moving over the
+    /// table, with the interface's draw lists: the steady scene, where nothing happens but the hover.
+    /// </summary>
+    private static void SteadyAllocation()
+    {
+        var people = new[] { KolvoPlayerType.Local, KolvoPlayerType.Local };
+        using var host = NewMatch(1f / 60, 1, seats: people);
+        var scene = GameScene.Current!;
+        host.StepUntil(() => scene.Game.gameState == KolvoGameState.PlayerSelection && !KolvoGUIController.AnyRollingDice(scene.Controller.dice), 5000);
+        host.Step(300);
+        var ui = UiSystem.For(host.Engine);
+        var list = new UiDrawList();
+        var roots = new List<Canvas>();
+        const int frames = 600;
+        var runs = new List<double>();
+        var frame = 0;
+        void Frame()
+        {
+            host.PointerMove(300 + frame % 600, 200 + frame % 300);
+            frame++;
+            host.Step();
+            ui.RootCanvases(roots);
+            foreach (var canvas in roots) ui.BuildDrawList(canvas, list);
+        }
+        for (var i = 0; i < 600; i++) Frame();
+        for (var run = 0; run < 3; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++) Frame();
+            runs.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+        }
+        Console.WriteLine($"match scene: bytes allocated a frame while a hot-seat match waits on a person, the pointer moving (min/median/max of 3 runs of {frames} frames, " +
+                          $"engine and interface draw lists): {Spread.Of(runs).Format("F0")}");
     }
 
     // A process's first matches run while their code is still being compiled; later ones show the steady rate.
