@@ -71,6 +71,9 @@ public sealed class OnlineClient : IDisposable
 
     public double GameTime => Host.Engine.TimeExact;
 
+    /// <summary>A client that is away (in the background, or gone) runs no frames.</summary>
+    public bool Away { get; set; }
+
     public override string ToString() => Name;
 
     public void Dispose()
@@ -101,6 +104,13 @@ public sealed class OnlineTable : IDisposable
     }
 
     public TimeSpan Patience { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How many frames of game time a round of real time holds: above 1 the game runs ahead of the clock,
+    /// for a match whose waits are all on game time and whose network answers within a frame or two.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Runs after every round (the people at the clients look at their screens).</summary>
+    public event Action? AfterRound;
     public IReadOnlyList<OnlineClient> Clients => clients;
 
     /// <summary>A new client with a data folder of its own (or the given one, shared with another client).</summary>
@@ -127,12 +137,12 @@ public sealed class OnlineTable : IDisposable
     /// game scene, whose online component connects at once.
     /// </summary>
     public OnlineClient Game(string name, bool fiveDice = true, KolvoGameRules rules = KolvoGameRules.EU, string? privateRoom = null,
-        int bet = 0, int icon = 0, string? dataFolder = null, Uri? at = null)
+        int bet = 0, int icon = 0, string? dataFolder = null, Uri? at = null, float frameTime = 0.05f)
     {
         dataFolder ??= NewFolder();
         var url = (at ?? server).ToString();
         var host = GameStart.Open((int)KolvoScenes.KolvoGame_iPhone,
-            new HostOptions { FrameTime = 0.05f, DataFolder = dataFolder, ScreenWidth = 1280, ScreenHeight = 720 },
+            new HostOptions { FrameTime = frameTime, DataFolder = dataFolder, ScreenWidth = 1280, ScreenHeight = 720 },
             setup: e =>
             {
                 e.Screen.RotatesOnRequest = false;
@@ -157,9 +167,9 @@ public sealed class OnlineTable : IDisposable
 
     /// <summary>A game that has found its room and made its seat object there.</summary>
     public OnlineClient Seated(string name, bool fiveDice = true, KolvoGameRules rules = KolvoGameRules.EU, string? privateRoom = null,
-        int bet = 0, int icon = 0, string? dataFolder = null)
+        int bet = 0, int icon = 0, string? dataFolder = null, float frameTime = 0.05f)
     {
-        var c = Game(name, fiveDice, rules, privateRoom, bet, icon, dataFolder);
+        var c = Game(name, fiveDice, rules, privateRoom, bet, icon, dataFolder, frameTime: frameTime);
         Until(() => c.Room.InRoom && c.Room.Views.Values.Any(v => v.IsMine), name + " sits in a room");
         // Games a second apart always meet; started in the same moment they may each create a room. The next game
         // starts once the lobby lists this one's room as it is now, as a player starting a moment later would find it.
@@ -202,10 +212,15 @@ public sealed class OnlineTable : IDisposable
     /// </summary>
     public void Round()
     {
-        foreach (var c in clients) c.Host.Step();
-        var frame = clients.Count == 0 ? 0 : clients.Max(c => c.Host.FrameTime);
+        foreach (var c in clients)
+            if (!c.Away) c.Host.Step();
+        AfterRound?.Invoke();
+        var frame = clients.Count == 0 ? 0 : clients.Max(c => c.Host.FrameTime) / Speed;
         var left = TimeSpan.FromSeconds(frame) - pace.Elapsed;
-        Thread.Sleep(left > TimeSpan.FromMilliseconds(1) ? left : TimeSpan.FromMilliseconds(1));
+        if (left > TimeSpan.FromMilliseconds(1)) Thread.Sleep(left);
+        // Ahead of the clock a round still lets the network's threads run.
+        else if (Speed > 1f) Thread.Yield();
+        else Thread.Sleep(1);
         pace.Restart();
     }
 
@@ -224,7 +239,7 @@ public sealed class OnlineTable : IDisposable
     /// <summary>Steps every client for this much game time.</summary>
     public void Seconds(float seconds)
     {
-        var first = clients[0];
+        var first = clients.First(c => !c.Away);
         var end = first.GameTime + seconds;
         while (first.GameTime < end - 1e-4) Round();
     }

@@ -358,9 +358,12 @@ public sealed class GameManager : Behaviour
         else ReturnFromBackground();
     }
 
+    /// <summary>The room service of the running online match: the game scene's online component holds it.</summary>
+    private IMultiplayer? RoomService => Services.RoomClient ?? FindObjectOfType<KolvoMultiplayer>()?.core;
+
     private void GoToBackground()
     {
-        var client = Services.RoomClient;
+        var client = RoomService;
         wasUsingNetwork = client?.isServerConnected == true;
         backgroundStart = Time.UnscaledTime;
         if (!wasUsingNetwork) return;
@@ -379,7 +382,7 @@ public sealed class GameManager : Behaviour
         _ = Network.IsInternetConnected;
         if (wasUsingNetwork)
         {
-            var client = Services.RoomClient;
+            var client = RoomService;
             var away = Time.UnscaledTime - backgroundStart;
             if (client is null || away > BACKGROUND_KEEP_SHARE * client.keepAliveInBackground)
             {
