@@ -21,6 +21,7 @@ var benches = new Dictionary<string, Action>
     ["server-startup"] = ServerStartupBench.Run,
     ["rooms"] = RoomBench.Run,
     ["online"] = OnlineBench.Run,
+    ["online-match"] = OnlineMatchBench.Run,
     ["cloud"] = CloudBench.Run,
     ["analytics"] = AnalyticsBench.Run,
     ["moregames"] = MoreGamesBench.Run,
