@@ -98,6 +98,8 @@ public static class OnlineMatchBench
         for (var m = 0; m < matches; m++)
         {
             using var table = Table.Open(server, frameTime: 0.1f);
+            // Ahead of the clock a slow moment of the network is many frames: no turn clock runs out on a person.
+            foreach (var c in table.Clients) c.Parts.Controller.timePerTurn = 3600;
             var watch = Stopwatch.StartNew();
             var rounds = 0;
             while (!table.Clients.All(c => c.Parts.GameOver.GameObject.ActiveSelf))
