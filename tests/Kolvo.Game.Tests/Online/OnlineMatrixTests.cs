@@ -99,6 +99,30 @@ public sealed class OnlineMatrixTests(OnlineServer server) : IDisposable
     }
 
     /// <summary>
+    /// A player who quits in the middle of its own turn (its dice rolling, or its choice to make): the seat stays, the master (a new one if the master quit) finishes the turn and plays the
+    /// seat to the end, and the others end alike.
+    /// </summary>
+    [Theory]
+    [InlineData(false, DiceAreRolling)]
+    [InlineData(false, PlayerSelection)]
+    [InlineData(true, PlayerSelection)]
+    public void A_player_quitting_in_its_own_turn_leaves_a_seat_the_master_plays_to_the_end(bool master, KolvoGameState at)
+    {
+        var match = new OnlineMatch(table, new MatchSetup(3, FiveDice: true, KolvoGameRules.US, Private: true));
+        match.NoTurnClock();
+        match.Start();
+        var leaver = master ? match.Master : match.Clients.First(c => !c.Room.IsMasterClient);
+        var seat = match.People[leaver].Seat;
+        table.Until(() => leaver.Scene.Game is { round: >= 2 } g && g.currentPlayerTurn == seat && g.gameState == at, leaver + " in its own turn at " + at);
+        match.Leave(leaver);
+        match.PlayToGameOver();
+
+        Assert.Equal(3, match.AgreedOutcome().Seats.Length);
+        foreach (var c in match.Here) OnlineMatch.AssertFinished(c);
+        match.AssertPaid();
+    }
+
+    /// <summary>
     /// A client minimised mid-match (the master, or another), its frames stopped and its connection kept: the
     /// others see it asleep, the master's role passes on, its turns are played for it; back within the keep-alive,
     /// after two rounds or in the middle of its own turn, it catches up and the match ends alike on every client.
