@@ -156,6 +156,9 @@ public sealed class OnlineMatrixTests(OnlineServer server) : IDisposable
 
         match.Return(sleeper);
         table.Until(() => others.All(c => !c.Online.IsSleep(sleeper.UserId)), "the others see it awake");
+        // Nobody sleeps now: the rest needs no turn clock, and runs ahead of the clock.
+        match.NoTurnClock();
+        table.Speed = OnlineMatch.FastSpeed;
         match.PlayToGameOver();
 
         match.AgreedOutcome();
