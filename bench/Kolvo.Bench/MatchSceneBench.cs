@@ -248,13 +248,18 @@ public static class MatchSceneBench
     /// <summary>Stamps every engine frame, drawn or not, with the wall clock and the process's processor time.</summary>
     private sealed class FrameMeter
     {
-        public readonly List<(long Wall, TimeSpan Cpu, long Bytes)> Stamps = new();
-        public FrameMeter(Engine.Engine engine, int stopAfter) =>
+        public readonly List<(long Wall, TimeSpan Cpu, long Bytes)> Stamps;
+
+        // Its list is made at full size, so its own growth does not count in the main thread's bytes a frame.
+        public FrameMeter(Engine.Engine engine, int stopAfter)
+        {
+            Stamps = new(stopAfter + 1);
             engine.AddFrameHook(FrameStage.End, () =>
             {
                 Stamps.Add((Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime, GC.GetAllocatedBytesForCurrentThread()));
                 if (Stamps.Count >= stopAfter) engine.QuitRequested = true;
             });
+        }
 
         public (double CpuMsPerFrame, double Seconds, int Frames) Since(int from)
         {
