@@ -408,7 +408,7 @@ public sealed unsafe partial class World3DDrawer : IDesktopDrawer, IDisposable
         var begun = false;
         for (var i = 0; i < casters.Count; i++)
         {
-            if (!g.Matrices.TryGetValue(casters.TransformGlobal + i, out var toLocal) || !g.Vectors.TryGetValue(casters.LightGlobal + i, out var ld)
+            if (!g.Matrices.TryGetValue(GlobalName(casters.TransformGlobal, i), out var toLocal) || !g.Vectors.TryGetValue(GlobalName(casters.LightGlobal, i), out var ld)
                 || !Matrix4x4.Invert(toLocal, out var toWorld)) continue;
             var c = toWorld.Translation;
             var scale = MathF.Max(Vector3.TransformNormal(Vector3.UnitX, toWorld).Length(),
@@ -452,6 +452,16 @@ public sealed unsafe partial class World3DDrawer : IDesktopDrawer, IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    private readonly Dictionary<string, List<string>> globalNames = new();
+
+    // "prefix" followed by the index, made once: the casters' values are looked up every frame.
+    private string GlobalName(string prefix, int index)
+    {
+        if (!globalNames.TryGetValue(prefix, out var names)) globalNames[prefix] = names = new List<string>();
+        while (names.Count <= index) names.Add(prefix + names.Count);
+        return names[index];
     }
 
     private static void ShadowCorner(Vector2 p, float y)
