@@ -61,7 +61,7 @@ public sealed class UniversalUIFixerTests : KitTest
     }
 }
 
-/// <summary>The main menu's panels in wide windows (16:9 and wider) and tall ones (9:16 to twice as tall as wide).</summary>
+/// <summary>The main menu's panels in wide windows (square to 21:9) and tall ones (9:16 to twice as tall as wide).</summary>
 public sealed class MenuScreenFitTests : IDisposable
 {
     private readonly Host host;
@@ -83,7 +83,7 @@ public sealed class MenuScreenFitTests : IDisposable
         var m = MainMenuScene.Current!;
         var fixer = m.Canvas.GetComponent<UniversalUIFixer>()!;
         Button[] buttons = { m.NewGame, m.Settings, m.HighScores, m.Leagues, m.Shop, m.MoreGames };
-        foreach (var (w, h) in new[] { (1280, 720), (2560, 1080), (720, 1280), (700, 1400), (1600, 900) })
+        foreach (var (w, h) in new[] { (1280, 720), (2560, 1080), (720, 1280), (700, 1400), (1600, 900), (1920, 1080), (1280, 800), (1440, 900), (1024, 768), (1000, 1000) })
         {
             host.SetScreenSize(w, h);
             host.Step(2);

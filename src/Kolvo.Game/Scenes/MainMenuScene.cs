@@ -324,6 +324,29 @@ public static class MainMenuScene
         {
             var tall = Screen.Height > Screen.Width;
             if (tall != portrait) Arrange(tall);
+            else if (!tall) KeepButtonsOffPanel();
+        }
+
+        public const float PanelLeft = 40f;
+        public const float PanelGap = 24f;
+
+        /// <summary>
+        /// Wide: the buttons' column moves right of the game panel when the window is too narrow (4:3, 16:10) for both
+        /// around the middle, and back to the middle when it is wide enough; in a squarer window still the panel
+        /// shrinks into the room left of the buttons.
+        /// </summary>
+        private void KeepButtonsOffPanel()
+        {
+            if (buttons?.Parent is not RectTransform parent) return;
+            var room = parent.RectSize.X;
+            var side = (room - ButtonWidth) / 2;
+            var shift = MathF.Max(0, PanelLeft + PanelSize.X + PanelGap - side);
+            // never past the right edge: a window narrower still keeps the buttons whole
+            shift = MathF.Min(shift, MathF.Max(0, side - PanelGap));
+            if (buttons.AnchoredPosition.X != shift) buttons.AnchoredPosition = new Vector2(shift, buttons.AnchoredPosition.Y);
+            if (panel is null) return;
+            var s = Math.Clamp((side + shift - PanelGap - PanelLeft) / PanelSize.X, 0.5f, 1f);
+            if (panel.LocalScale.X != s) panel.LocalScale = new Vector3(s, s, 1);
         }
 
         public void Arrange(bool tall)
@@ -345,10 +368,15 @@ public static class MainMenuScene
             coins?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 52));
             rank?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(190, 52));
             // clear of the title's figures at the foot of the screen (wide: and of the logo's first letter above)
-            if (tall) panel?.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 210), PanelSize);
-            else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, -45), PanelSize);
+            if (tall && panel is not null)
+            {
+                panel.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 210), PanelSize);
+                panel.LocalScale = Vector3.One;
+            }
+            else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(PanelLeft, -45), PanelSize);
             // the screen-fit's widths and scales for this shape
             fixer?.ApplyForShape(!tall);
+            if (!tall) KeepButtonsOffPanel();
         }
 
         /// <summary>The shown buttons one under the other, with no gap for the hidden ones, closer when many must fit their rectangle.</summary>
