@@ -137,6 +137,13 @@ public sealed class ShopScreenTests : IDisposable
         if (paid)
         {
             Assert.Equal("+50 coins", Shop.messagePanel.textMessage!.Value);
+            // the line stands in the card's middle, clear of the coin in its corner
+            var text = Shop.messagePanel.textMessage.RectTransform.ScreenRect;
+            var card = ((RectTransform)Shop.messagePanel.textMessage.Transform.Parent!).ScreenRect;
+            var frame = ((RectTransform)Shop.messagePanel.rectImage!.Transform).ScreenRect;
+            Assert.True(Shop.messagePanel.rectImage.GameObject.ActiveSelf);
+            Assert.Equal(card.X + card.Width / 2, text.X + text.Width / 2, 0.5f);
+            Assert.False(text.Y < frame.Y + frame.Height && frame.Y < text.Y + text.Height, $"the line {text} runs beside the coin {frame}");
             Assert.Equal(Unix + timeout, Record.NoAds.FreeCoinsTimestamp);
             // the label catches up with a shine when the popup closes, and the countdown starts
             Assert.Equal(coins.ToString(), Shop.labelCoins!.labelText!.Value);

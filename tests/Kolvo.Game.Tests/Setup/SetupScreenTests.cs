@@ -489,6 +489,11 @@ public sealed class SetupScreenLayoutTests
     [InlineData(1280, 720, true)]
     [InlineData(720, 1280, false)]
     [InlineData(720, 1280, true)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(1000, 1000, true)]
+    [InlineData(1024, 768, false)]
+    [InlineData(1280, 800, true)]
+    [InlineData(700, 1400, true)]
     public void Every_control_fits_the_window_beside_the_others(int width, int height, bool online)
     {
         using var s = new SetupScreenHarness(width, height);

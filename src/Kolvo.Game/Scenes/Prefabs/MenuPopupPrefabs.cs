@@ -67,8 +67,8 @@ public static class MenuPopupPrefabs
         icon.RectTransform.Stretch(10, 10, 10, 10);
         icon.PreserveAspect = true;
         var message = UiBuild.Text("Message", panel.Transform, "", 22, TextAnchor.MiddleCenter, Ink);
-        // beside the icon frame, above the buttons
-        message.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(54, 30), new Vector2(-148, -100));
+        // across the card's middle, under the icon frame in its corner and above the buttons
+        message.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(-40, -192));
         return (shade.GameObject, panel.Transform, message, frame, icon);
     }
 

@@ -40,6 +40,11 @@ public static class SetupGamePrefabs
         var content = UiBuild.Rect("Content", root);
         content.Stretch();
         var contentLayout = content.GameObject.AddComponent<SetupGameLayout>();
+        // both columns and a margin either side
+        contentLayout.fitWideWidth = -2 * WideLeft + 40;
+        contentLayout.fitTallWidth = TallW + 40;
+        // below the back button
+        contentLayout.fitTopInset = 76;
 
         var title = Localized(UiBuild.Text("Title", content, "New game", 38, TextAnchor.MiddleCenter, Color.White), LocTermKeys.MainScene_NewGame);
         title.FontStyle = FontStyle.Bold;
