@@ -81,6 +81,24 @@ public sealed class ShopScreenTests : IDisposable
         Assert.False(Free.IsCountingDown);
     }
 
+    [Fact]
+    public void Both_offers_fit_every_window_shape_apart()
+    {
+        Open();
+        OpenShop();
+        foreach (var (w, h) in new[] { (1280, 720), (1000, 1000), (1024, 768), (1280, 800), (2560, 1080), (720, 1280), (700, 1400) })
+        {
+            host.SetScreenSize(w, h);
+            host.Step(2);
+            var at = $" at {w}x{h}";
+            var cards = new[] { Free, NoAds }.Select(c => ((RectTransform)c.Transform).ScreenRect).ToArray();
+            foreach (var r in cards)
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{r} leaves the window{at}");
+            var (a, b) = (cards[0], cards[1]);
+            Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"the offers overlap{at}");
+        }
+    }
+
     public enum Advert { Watched, Skipped, Failed, NoFill }
 
     /// <summary>Frames with the simulated network's events delivered after each.</summary>

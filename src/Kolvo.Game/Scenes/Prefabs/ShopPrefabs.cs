@@ -175,21 +175,29 @@ public sealed class ShopLayout : Behaviour
 {
     public RectTransform[] cards = Array.Empty<RectTransform>();
     public bool portrait;
+    private float arrangedFor;
 
     protected override void Update()
     {
         var tall = Kolvo.Engine.Screen.Height > Kolvo.Engine.Screen.Width;
-        if (tall != portrait) Arrange(tall);
+        if (tall != portrait || Room() != arrangedFor) Arrange(tall);
     }
+
+    private float Room() => cards.Length > 0 && cards[0].Parent is RectTransform parent ? parent.RectSize.X : 0;
 
     public void Arrange(bool tall)
     {
         portrait = tall;
+        arrangedFor = Room();
+        // side by side the cards shrink together when the panel is narrower than both (a square or 4:3 window)
+        var across = cards.Length * (ShopPrefabs.CardSize.X + 60);
+        var s = tall || arrangedFor <= 0 ? 1 : MathF.Min(1, arrangedFor / across);
         for (var i = 0; i < cards.Length; i++)
         {
             var offset = i - (cards.Length - 1) / 2f;
-            var at = tall ? new Vector2(0, -offset * (ShopPrefabs.CardSize.Y + 40) - 10) : new Vector2(offset * (ShopPrefabs.CardSize.X + 60), -10);
+            var at = tall ? new Vector2(0, -offset * (ShopPrefabs.CardSize.Y + 40) - 10) : new Vector2(offset * (ShopPrefabs.CardSize.X + 60) * s, -10);
             cards[i].Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, ShopPrefabs.CardSize);
+            cards[i].LocalScale = new Vector3(s, s, 1);
         }
     }
 }
