@@ -86,6 +86,7 @@ public sealed class MenuScreenFitTests : IDisposable
         foreach (var (w, h) in new[] { (1280, 720), (2560, 1080), (720, 1280), (700, 1400), (1600, 900), (1920, 1080), (1280, 800), (1440, 900), (1024, 768), (1000, 1000) })
         {
             host.SetScreenSize(w, h);
+            fixer.panelCurrentGame!.GameObject.SetActive(true);
             host.Step(2);
             var at = $" at {w}x{h}";
             Assert.All(buttons, b => Assert.True(b.GameObject.ActiveSelf, b.Name + " hidden" + at));
@@ -100,6 +101,25 @@ public sealed class MenuScreenFitTests : IDisposable
             foreach (var b in buttons.Select(Of))
                 Assert.False(game.X < b.X + b.Width && b.X < game.X + game.Width && game.Y < b.Y + b.Height && b.Y < game.Y + game.Height,
                     $"the running-game panel {game} covers the button {b}{at}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1000, 1000)]
+    [InlineData(1280, 800)]
+    public void The_buttons_make_room_for_the_running_game_panel_only_while_it_shows(int w, int h)
+    {
+        var m = MainMenuScene.Current!;
+        var panel = m.Canvas.GetComponent<UniversalUIFixer>()!.panelCurrentGame!;
+        host.SetScreenSize(w, h);
+        float Centre() => Of(m.NewGame).X + Of(m.NewGame).Width / 2;
+        foreach (var shown in new[] { true, false })
+        {
+            panel.GameObject.SetActive(shown);
+            host.Step(2);
+            if (shown) Assert.True(Centre() > w / 2f + 1, $"the buttons stay in the middle beside the panel at {w}x{h}");
+            else Assert.Equal(w / 2f, Centre(), 0.5f);
         }
     }
 }

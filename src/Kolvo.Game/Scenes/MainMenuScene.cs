@@ -340,7 +340,8 @@ public static class MainMenuScene
             if (buttons?.Parent is not RectTransform parent) return;
             var room = parent.RectSize.X;
             var side = (room - ButtonWidth) / 2;
-            var shift = MathF.Max(0, PanelLeft + PanelSize.X + PanelGap - side);
+            // no game running underneath: the buttons stay in the middle
+            var shift = panel is { GameObject.ActiveSelf: true } ? MathF.Max(0, PanelLeft + PanelSize.X + PanelGap - side) : 0;
             // never past the right edge: a window narrower still keeps the buttons whole
             shift = MathF.Min(shift, MathF.Max(0, side - PanelGap));
             if (buttons.AnchoredPosition.X != shift) buttons.AnchoredPosition = new Vector2(shift, buttons.AnchoredPosition.Y);
