@@ -11,7 +11,7 @@ public class GameOverPanelTests : PlayersTest
     {
         var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
         screen.newLeaguePanel = GameOverPrefabs.NewLeague(canvas.Transform);
-        var panel = GameOverPrefabs.Panel(canvas.Transform, game, screen, screen.Lobby);
+        var panel = GameOverPrefabs.Panel(canvas.Transform, game, screen.Controller, screen.Lobby);
         AdManager.IsAdShowing = advert;
         panel.LabelCoins = MenuPopupPrefabs.Coins(canvas.Transform, autoUpdate: false);
         panel.GameObject.SetActive(false);
@@ -300,7 +300,7 @@ public class GameOverPanelTests : PlayersTest
     public void A_coin_or_rank_change_shows_signed_and_only_when_not_zero(int value, bool shown, string text)
     {
         var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
-        var row = GameOverPrefabs.Panel(canvas.Transform, null, screen, screen.Lobby).players[0];
+        var row = GameOverPrefabs.Panel(canvas.Transform, null, screen.Controller, screen.Lobby).players[0];
         row.SetAddCoins(value);
         row.SetAddRank(value);
         Assert.Equal((shown, text), Delta(row.textAddCoins));
@@ -312,7 +312,7 @@ public class GameOverPanelTests : PlayersTest
     public void A_loss_is_drawn_red_and_a_gain_keeps_its_colour()
     {
         var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
-        var row = GameOverPrefabs.Panel(canvas.Transform, null, screen, screen.Lobby).players[0];
+        var row = GameOverPrefabs.Panel(canvas.Transform, null, screen.Controller, screen.Lobby).players[0];
         static bool Red(Color c) => c.R > 0.6f && c.R > 2 * c.G && c.R > 2 * c.B;
         row.SetAddRank(5);
         row.SetAddCoins(5);

@@ -197,7 +197,7 @@ public class WaitingRoomTests : PlayersTest
         var room = panel.GameObject.AddComponent<SearchingForPlayers>(s =>
         {
             s.game = game;
-            s.gui = screen;
+            s.gui = screen.Controller;
             s.subTitle = animated;
             s.textsIds = keys ?? PlayersPrefabs.WaitingTexts;
             s.initialGreetings = greetings;
@@ -278,10 +278,13 @@ public class WaitingRoomTests : PlayersTest
         var vote = room.voteToStartButton!.GameObject;
         Assert.False(vote.ActiveSelf);
 
+        var me = new FakePlayer(1, "Me") { IsLocal = true };
+        screen.Handler.Room(me);
         game.SetNetworkLobbyEnoughPlayers();
         Assert.True(vote.ActiveSelf);
         room.VoteToStart();
-        Assert.Equal((false, 1), (vote.ActiveSelf, screen.VotesCast));
+        // The driver publishes the vote as the local player's property.
+        Assert.Equal((false, true), (vote.ActiveSelf, me.GetProperty(KolvoMultiplayer.PLAYER_VOTE_START) is true));
 
         game.gameState = BeginGame;
         Assert.False(room.GameObject.ActiveSelf);

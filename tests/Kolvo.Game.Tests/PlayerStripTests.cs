@@ -11,7 +11,7 @@ public class PlayerStripTests : PlayersTest
     private PlayerList NewStrip(KolvoGame game)
     {
         var canvas = UiBuild.Canvas("Canvas", new Vector2(1280, 720));
-        var strip = PlayersPrefabs.Strip(canvas.Transform, new Vector2(16, -16), game, screen, screen.Lobby);
+        var strip = PlayersPrefabs.Strip(canvas.Transform, new Vector2(16, -16), game, screen.Controller, screen.Lobby);
         // A still spinner shows its seat offset as its angle.
         var entry = strip.playerTemplate!;
         strip.playerTemplate = new Template("entry", parent =>
@@ -36,6 +36,7 @@ public class PlayerStripTests : PlayersTest
     [InlineData(4)]
     public void An_online_lobby_lists_the_room_by_actor_number_then_spins_a_placeholder_per_free_seat(int players)
     {
+        using var cap = Log.StartCapture();
         var game = OnlineMatch();
         game.SetNetworkLobby();
         var strip = NewStrip(game);
@@ -68,7 +69,8 @@ public class PlayerStripTests : PlayersTest
             }
         }
         Assert.Equal(players, strip.PlayerMap.Count);
-        Assert.True(screen.Refreshes > 0);
+        // The strip asked the driver to drop seats whose objects are gone; its refresh ends with the vote button's line.
+        Assert.Contains(cap.Sink.Entries, e => e.Message == "Vote start was False");
 
         game.gameState = BeginGame;
         Assert.Equal(players, Entries(strip).Count);

@@ -80,12 +80,12 @@ internal sealed class FakePlayersHandler : IMultiplayer
     }
 }
 
-/// <summary>The match driver as the panels see it, and the online component over a scripted room.</summary>
-internal sealed class FakeScreen : IGameScreenPanels
+/// <summary>The panels' match driver, switched off, and the online component over a scripted room.</summary>
+internal sealed class FakeScreen
 {
     public readonly FakePlayersHandler Handler = new();
-    public int Refreshes, VotesCast;
     private KolvoMultiplayer? lobby;
+    private KolvoGUIController? controller;
 
     /// <summary>The online component over <see cref="Handler"/>, switched off so that it connects nothing.</summary>
     public KolvoMultiplayer Lobby
@@ -101,11 +101,28 @@ internal sealed class FakeScreen : IGameScreenPanels
         }
     }
 
-    public event Action<List<int>>? StartVotesChanged;
-    public NewLeaguePanel? newLeaguePanel { get; set; }
-    public void ForceRefreshPlayers() => Refreshes++;
-    public void VoteToStart() => VotesCast++;
-    public void RaiseVotes(params int[] votes) => StartVotesChanged?.Invoke(votes.ToList());
+    /// <summary>The match driver the panels hold, switched off: it drives no match, it only answers them.</summary>
+    public KolvoGUIController Controller
+    {
+        get
+        {
+            if (controller.IsAlive()) return controller!;
+            var go = new GameObject("KolvoGUIController");
+            go.SetActive(false);
+            controller = go.AddComponent<KolvoGUIController>();
+            controller.multiplayer = Lobby;
+            return controller;
+        }
+    }
+
+    public NewLeaguePanel? newLeaguePanel
+    {
+        get => Controller.newLeaguePanel;
+        set => Controller.newLeaguePanel = value;
+    }
+
+    /// <summary>The start votes changed, as the online component reports them to the driver.</summary>
+    public void RaiseVotes(params int[] votes) => Controller.ReceivedUpdateVotes(votes.ToList());
 }
 
 /// <summary>A game screen's set-up: an engine, the set-up, a match and the fake driver.</summary>

@@ -10,14 +10,22 @@ namespace Kolvo.Game.Tests.Online;
 /// throw button and on the sheet's row buttons (twice for a row worth nothing). Each call looks at the screen and
 /// makes at most one move; the test calls it every round of frames.
 /// </summary>
-public sealed class OnlinePerson(OnlineTable table, OnlineClient game)
+public sealed class OnlinePerson(OnlineClient game, Action step)
 {
+    /// <summary>A person whose moves wait for rounds of frames of the whole table, paced for the network.</summary>
+    public OnlinePerson(OnlineTable table, OnlineClient game) : this(game, table.Round) { }
+
     public OnlineClient Game { get; } = game;
+    /// <summary>Takes the first open row at once, without holding or throwing again.</summary>
+    public bool Hasty { get; init; }
     public int Holds { get; private set; }
     public int Throws { get; private set; }
     public int Rows { get; private set; }
     // The throw count and round of the last move, so a move is made once per throw.
     private (int Round, int Thrown, int Seat) lastMove = (-1, -1, -1);
+
+    /// <summary>The row this person took last.</summary>
+    public KolvoPadRows LastRow { get; private set; }
 
     private GameScene.Parts P => Game.Scene;
 
@@ -41,11 +49,11 @@ public sealed class OnlinePerson(OnlineTable table, OnlineClient game)
         var now = (g.round, g.diceThrown, g.currentPlayerTurn);
         if (now == lastMove) return;
         // The throw button and the row buttons fade in.
-        for (var i = 0; i < 2; i++) table.Round();
+        for (var i = 0; i < 2; i++) step();
         Game.Now();
         if (!MyChoice()) return;
         lastMove = now;
-        if (g.diceThrown == 1)
+        if (g.diceThrown == 1 && !Hasty)
         {
             var die = MatchSceneTests.LeftmostDie(P);
             var at = P.Camera.WorldToScreenPoint(die.Transform.Position);
@@ -56,7 +64,7 @@ public sealed class OnlinePerson(OnlineTable table, OnlineClient game)
             Throws++;
             return;
         }
-        if (g.diceThrown == 2 && g.round % 3 == 0)
+        if (g.diceThrown == 2 && g.round % 3 == 0 && !Hasty)
         {
             Tap(P.ThrowButton);
             Throws++;
@@ -66,6 +74,7 @@ public sealed class OnlinePerson(OnlineTable table, OnlineClient game)
         var column = P.Sheet.scoreColumns[seat];
         var row = P.Sheet.ChoosableRows.First(r => !column.GetScoreRow(r)!.locked);
         var worthless = g.CalcVirtualScoreAtRow(row) == 0;
+        LastRow = row;
         Tap(P.Sheet.buttons![row]);
         if (worthless && g.gameState == PlayerSelection) Tap(P.Sheet.buttons![row]);
         Rows++;
@@ -81,8 +90,8 @@ public sealed class OnlinePerson(OnlineTable table, OnlineClient game)
     {
         Game.Now();
         Game.Host.Click(at.X, at.Y);
-        table.Round();
-        table.Round();
+        step();
+        step();
         Game.Now();
     }
 }

@@ -31,13 +31,18 @@ public static class PlayersGallery
         online.SetActive(false);
         var lobby = online.AddComponent<KolvoMultiplayer>();
         lobby.UseCore(screen.room);
-        var strip = PlayersPrefabs.Strip(root, new Vector2(16, -16), null, screen, lobby);
-        var room = PlayersPrefabs.WaitingRoom(root, null, screen);
+        // The panels' match driver, switched off: there is no match to drive, it only answers the panels.
+        var driver = new GameObject("KolvoGUIController");
+        driver.SetActive(false);
+        var controller = driver.AddComponent<KolvoGUIController>();
+        controller.multiplayer = lobby;
+        var strip = PlayersPrefabs.Strip(root, new Vector2(16, -16), null, controller, lobby);
+        var room = PlayersPrefabs.WaitingRoom(root, null, controller);
         ((RectTransform)room.Transform).Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 16), new Vector2(370, 220));
         PlayersPrefabs.Chat(root, null, code => strip.ReceivedChatMessage(code, new PlayerID(1)));
-        var gameOver = GameOverPrefabs.Panel(root, null, screen, lobby);
+        var gameOver = GameOverPrefabs.Panel(root, null, controller, lobby);
         ((RectTransform)gameOver.Transform).AnchoredPosition = new Vector2(60, 0);
-        screen.newLeaguePanel = GameOverPrefabs.NewLeague(root);
+        controller.newLeaguePanel = GameOverPrefabs.NewLeague(root);
         gameOver.GameObject.SetActive(false);
         screen.strip = strip;
         screen.gameOver = gameOver;
@@ -57,17 +62,12 @@ public static class PlayersGallery
         return ImageConversion.EncodeToPngBase64(t);
     }
 
-    /// <summary>Stands in for the match driver, and stages the gallery once it runs.</summary>
-    private sealed class GalleryScreen : Behaviour, IGameScreenPanels
+    /// <summary>Stages the gallery once it runs.</summary>
+    private sealed class GalleryScreen : Behaviour
     {
         public PlayerList? strip;
         public GameOverPanel? gameOver;
         public readonly GalleryRoom room = new();
-
-        public event Action<List<int>>? StartVotesChanged;
-        public NewLeaguePanel? newLeaguePanel { get; set; }
-        public void ForceRefreshPlayers() { }
-        public void VoteToStart() => StartVotesChanged?.Invoke(new List<int> { 1 });
 
         // One frame late: the strip builds its entries when it starts.
         protected override void Start() => StartRoutine(Stage());

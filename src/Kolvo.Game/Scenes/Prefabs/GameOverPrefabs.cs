@@ -14,7 +14,7 @@ public static class GameOverPrefabs
     public static readonly Vector2 PanelSize = new(560, 470);
     public const float NarrowestWidth = 400;
 
-    public static GameOverPanel Panel(Transform parent, KolvoGame? game, IGameScreenPanels? controller, KolvoMultiplayer? lobby)
+    public static GameOverPanel Panel(Transform parent, KolvoGame? game, KolvoGUIController? controller, KolvoMultiplayer? lobby)
     {
         var panel = UiBuild.Image("GameOverPanel", parent, Card, BuiltinSprites.RoundedRect);
         panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize);

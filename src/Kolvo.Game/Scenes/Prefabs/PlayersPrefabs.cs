@@ -240,7 +240,7 @@ public static class PlayersPrefabs
     // ---- strip ----
 
     /// <summary>The strip, its top-left corner at <paramref name="position"/> from the parent's top-left.</summary>
-    public static PlayerList Strip(Transform parent, Vector2 position, KolvoGame? game, IGameScreenPanels? gui, KolvoMultiplayer? lobby)
+    public static PlayerList Strip(Transform parent, Vector2 position, KolvoGame? game, KolvoGUIController? gui, KolvoMultiplayer? lobby)
     {
         var strip = UiBuild.Rect("PlayerList", parent);
         strip.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), position, new Vector2(EntryWidth, 4 * (EntryHeight + EntryGap)));
@@ -262,7 +262,7 @@ public static class PlayersPrefabs
 
     // ---- waiting room ----
 
-    public static SearchingForPlayers WaitingRoom(Transform parent, KolvoGame? game, IGameScreenPanels? gui)
+    public static SearchingForPlayers WaitingRoom(Transform parent, KolvoGame? game, KolvoGUIController? gui)
     {
         var panel = UiBuild.Image("SearchingForPlayers", parent, Shade, BuiltinSprites.RoundedRect);
         panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120, 40), new Vector2(560, 210));

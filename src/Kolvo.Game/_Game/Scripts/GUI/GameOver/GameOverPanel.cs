@@ -24,7 +24,7 @@ public class GameOverPanel : Behaviour
     public GUIParticles? guiParticles;
     public CountDownTimer? countDownTimer;
     public Animator? animator;
-    public IGameScreenPanels? controller;
+    public KolvoGUIController? controller;
     public ScoreTableBackground? scoreTableBackground;
     public Text? networkGameOverText;
     public CountDownTimer? networkGameOverTimers;
@@ -47,7 +47,7 @@ public class GameOverPanel : Behaviour
 
     protected override void Awake()
     {
-        controller ??= GameScreenLinks.FindInScene<IGameScreenPanels>();
+        if (!controller.IsAlive()) controller = FindObjectOfType<KolvoGUIController>(includeInactive: true);
         if (!multiplayer.IsAlive()) multiplayer = GameScreenLinks.Online();
         game ??= FindObjectOfType<KolvoGame>();
     }

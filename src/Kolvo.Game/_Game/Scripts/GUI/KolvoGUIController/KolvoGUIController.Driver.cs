@@ -8,7 +8,7 @@ using QEV.UserData;
 /// (automatic first throw, holds, up to three throws, the row choice, computer seats). The online facets hook in
 /// through the partial methods at the end; the tray and the roll staging are in KolvoGUIController.Tray.cs.
 /// </summary>
-public partial class KolvoGUIController : IKolvoGUIController, IGameScreenPanels
+public partial class KolvoGUIController : IKolvoGUIController
 {
     public const float PLAY_NEW_GAME_DELAY = 1.5f;
     public const float SHOW_GAME_OVER_DELAY = 1f;

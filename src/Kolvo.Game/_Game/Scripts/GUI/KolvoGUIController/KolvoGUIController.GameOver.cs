@@ -196,8 +196,7 @@ public partial class KolvoGUIController
         if (plannedRateApp) return;
         if (gameOverPanel is { timeOut: true })
         {
-            if (config.networkGame && (multiplayer.IsAlive() ? multiplayer : GameScreenLinks.Online())?.core is { isServerConnected: true } server)
-                server.DisconnectServer(null);
+            if (config.networkGame) LeaveOnline(null);
             config.LoadConfig();
             if (adController is { } ads)
             {
@@ -207,9 +206,18 @@ public partial class KolvoGUIController
             else KolvoSceneLoader.LoadMainMenu();
             return;
         }
+        if (config.networkGame && Online?.core is { isServerConnected: true })
+        {
+            // The room is left first: the new screen looks for a room of its own.
+            LeaveOnline(_ =>
+            {
+                KolvoGameConfig.LazyInstantiate().LoadConfig();
+                LoadGameThroughAds();
+            });
+            return;
+        }
         config.LoadConfig();
-        if (adController is { } pacing) pacing.ShowAdLoadScene(KolvoSceneLoader.GetGameScene(), AdManager.PLACEMENT_RESTART_GAME);
-        else KolvoSceneLoader.LoadGame();
+        LoadGameThroughAds();
     }
 
     /// <summary>The advert pacing of the start-up object.</summary>

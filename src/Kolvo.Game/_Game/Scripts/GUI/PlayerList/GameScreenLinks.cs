@@ -1,21 +1,5 @@
 using Kolvo.Engine;
 
-/// <summary>
-/// What the player strip, the waiting room and the game-over panel need of the match driver. The game-screen
-/// controller implements it; tests and galleries stand in for it.
-/// </summary>
-public interface IGameScreenPanels
-{
-    /// <summary>Raised with the actor numbers that voted to start.</summary>
-    event Action<List<int>>? StartVotesChanged;
-    /// <summary>Drops seats whose network objects are gone.</summary>
-    void ForceRefreshPlayers();
-    /// <summary>Casts the local start vote.</summary>
-    void VoteToStart();
-    /// <summary>The popup that announces a new league.</summary>
-    NewLeaguePanel? newLeaguePanel { get; }
-}
-
 /// <summary>The four seat colours of the game screen and the scene look-ups the panels share.</summary>
 public static class GameScreenLinks
 {
@@ -43,8 +27,4 @@ public static class GameScreenLinks
 
     /// <summary>The scene's online component, switched off or not; none on a screen without a match.</summary>
     public static KolvoMultiplayer? Online() => EngineObject.FindObjectOfType<KolvoMultiplayer>(includeInactive: true);
-
-    /// <summary>The first live component of the scene that implements <typeparamref name="T"/>.</summary>
-    public static T? FindInScene<T>() where T : class =>
-        EngineObject.FindObjectsOfType<Behaviour>(includeInactive: true).OfType<T>().FirstOrDefault();
 }

@@ -18,7 +18,7 @@ public class PlayerList : Behaviour
     private ScoreTableBackground? background;
     private readonly Dictionary<PlayerID, PlayerListObject> playerMap = new();
     private KolvoGameConfig? config;
-    public IGameScreenPanels? gui;
+    public KolvoGUIController? gui;
     private AvatarImages? avatarImages;
     public KolvoMultiplayer? multiplayer;
     /// <summary>Builds one entry with a <see cref="PlayerListObject"/>.</summary>
@@ -33,7 +33,7 @@ public class PlayerList : Behaviour
     private int[]? ranks;
 
     private IPlayersHandler? subscribedHandler;
-    private IGameScreenPanels? subscribedGui;
+    private KolvoGUIController? subscribedGui;
 
     public IReadOnlyDictionary<PlayerID, PlayerListObject> PlayerMap => playerMap;
 
@@ -47,7 +47,7 @@ public class PlayerList : Behaviour
     {
         config = KolvoGameConfig.LazyInstantiate();
         game ??= FindObjectOfType<KolvoGame>();
-        gui ??= GameScreenLinks.FindInScene<IGameScreenPanels>();
+        if (!gui.IsAlive()) gui = FindObjectOfType<KolvoGUIController>(includeInactive: true);
         if (!multiplayer.IsAlive()) multiplayer = GameScreenLinks.Online();
         scalingPlayerList ??= GetComponent<ScalingPlayerList>();
         avatarImages = FindObjectOfType<AvatarImages>() ?? GameObject.AddComponent<AvatarImages>();

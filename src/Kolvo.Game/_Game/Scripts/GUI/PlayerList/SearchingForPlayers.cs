@@ -11,7 +11,7 @@ public class SearchingForPlayers : Behaviour
     public const string TIME_OF_DAY = "{TIME_OF_DAY}";
 
     public KolvoGame? game;
-    public IGameScreenPanels? gui;
+    public KolvoGUIController? gui;
     public AnimatedText? subTitle;
     public string[] texts = Array.Empty<string>();
     public string[] textsIds = Array.Empty<string>();
@@ -43,7 +43,7 @@ public class SearchingForPlayers : Behaviour
         if (NightKey.Length > 0) TimeOfDayNight = LocTerms.Get(NightKey);
         var config = KolvoGameConfig.LazyInstantiate();
         game ??= FindObjectOfType<KolvoGame>();
-        gui ??= GameScreenLinks.FindInScene<IGameScreenPanels>();
+        if (!gui.IsAlive()) gui = FindObjectOfType<KolvoGUIController>(includeInactive: true);
         if (!config.networkGame)
         {
             GameObject.SetActive(false);
