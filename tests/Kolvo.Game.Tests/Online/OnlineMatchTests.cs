@@ -77,6 +77,7 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
             Assert.Equal(NetworkLobbyEnoughPlayers, g.State);
         }
         table.Until(() => first.Scene.VoteButton.GameObject.ActiveInHierarchy && second.Scene.VoteButton.GameObject.ActiveInHierarchy, "the vote buttons show");
+        var analytics = new[] { first, second }.Select(g => { g.Now(); return RecordingAnalytics.Install(); }).ToArray();
 
         // One vote of two starts nothing, however long it waits.
         Tap(first, first.Scene.VoteButton);
@@ -91,6 +92,15 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
         {
             Assert.False(g.Scene.WaitingRoom.GameObject.ActiveSelf);
             Assert.Equal(2, g.Scene.Game.numberOfPlayers);
+        }
+        // Each game reports the start of a friends' match of two people, to both analytics back ends.
+        var expected = new (string, object)[] { ("type", "online-friends"), ("players", 2L), ("ai", 0L), ("rules", "EU"), ("dice", 5L) };
+        foreach (var a in analytics)
+        {
+            var start = a.Mobile.Single(e => e.Name == "game_start");
+            Assert.Equal(expected, start.Parameters.Select(p => (p.Name, p.Value)));
+            var custom = a.Engine.Single(e => e.Name == "game-start").Data!;
+            Assert.Equal(expected.Select(e => (e.Item1, e.Item2.ToString())), custom.Select(kv => (kv.Key, kv.Value?.ToString())));
         }
         // The first seat's throw, sent by its owner, lands on both games with the same faces.
         table.Until(() => first.State == PlayerSelection && second.State == PlayerSelection, "the first throw settles on both");
@@ -265,6 +275,38 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
         Assert.False(me.Scene.WaitingRoom.GameObject.ActiveSelf);
         Assert.True(me.Scene.Game.IsNetworkGame(), "the match stays an online one, to retry");
         Assert.False(me.Scene.WifiProblems.ActiveSelf);
+    }
+
+    /// <summary>
+    /// The turn clock of a private room: 60 s, a quarter with the network debug flag, from the settling of a turn's
+    /// first throw. A seat that does nothing has its row chosen by the master 1.5 s after the clock ends, and every
+    /// game shows the seat's sleep message; the master's own seat too.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 60)]
+    [InlineData(true, 15)]
+    public void An_idle_seat_has_its_row_chosen_by_the_master_when_its_turn_clock_runs_out(bool debug, int seconds)
+    {
+        var (master, client) = Pair("Anna", "Ben");
+        foreach (var g in new[] { master, client })
+        {
+            g.Now();
+            PhotonKolvoPlayer.debugNetwork = debug;
+            g.Host.Engine.TimeScale = 6;
+        }
+        VoteAll(master, client);
+        table.Until(() => master.State == PlayerSelection && master.Scene.Game.currentPlayerTurn == 0, "the master's first throw settles");
+        var settled = master.GameTime;
+        var c = master.Scene.Controller;
+        Assert.InRange(c.playerTimeout - settled, seconds + KolvoGUIController.timeEpsilon - 0.5, seconds + KolvoGUIController.timeEpsilon);
+        Assert.True(master.Scene.Strip.PlayerMap[new PlayerID(master.Actor)].countDownTimer!.IsCounting, "the seat's ring counts down");
+
+        // Nobody touches anything: the master plays its own idle seat once the clock and its grace have run out.
+        table.Until(() => master.Scene.Game.currentPlayerTurn == 1 && client.Scene.Game.currentPlayerTurn == 1, "the row of the idle seat");
+        Assert.InRange(master.GameTime - settled, seconds + KolvoGUIController.timeEpsilon, seconds + KolvoGUIController.timeEpsilon + 3);
+        Assert.Equal(1, master.Scene.Sheet.ChoosableRows.Count(r => master.Scene.Controller.GetColumn(0)!.GetScoreRow(r)!.locked));
+        table.Until(() => new[] { master, client }.All(g => g.Scene.Strip.PlayerMap[new PlayerID(master.Actor)].chatText!.Value == LocTerms.Get(LocTermKeys.KolvoGame_ChatZzzz)),
+            "the sleep message on both strips");
     }
 
     // ---- a lost connection ----
