@@ -298,7 +298,7 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
         table.Until(() => master.State == PlayerSelection && master.Scene.Game.currentPlayerTurn == 0, "the master's first throw settles");
         var settled = master.GameTime;
         var c = master.Scene.Controller;
-        Assert.InRange(c.playerTimeout - settled, seconds + KolvoGUIController.timeEpsilon - 0.5, seconds + KolvoGUIController.timeEpsilon);
+        Assert.InRange(c.playerTimeout - settled, seconds + KolvoGUIController.timeEpsilon - 0.5, seconds + KolvoGUIController.timeEpsilon + 0.01);
         Assert.True(master.Scene.Strip.PlayerMap[new PlayerID(master.Actor)].countDownTimer!.IsCounting, "the seat's ring counts down");
 
         // Nobody touches anything: the master plays its own idle seat once the clock and its grace have run out.

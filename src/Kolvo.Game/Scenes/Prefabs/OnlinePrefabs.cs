@@ -58,11 +58,14 @@ public static class OnlinePrefabs
         return failure;
     }
 
-    /// <summary>The connection-lost icon over the table, top middle; hidden until a match loses its connection.</summary>
+    /// <summary>
+    /// The connection-lost icon over the table, right of the middle below the top buttons, clear of the player
+    /// strip wide or tall; hidden until a match loses its connection.
+    /// </summary>
     public static GameObject WifiProblems(Transform parent)
     {
         var back = UiBuild.Image("WifiProblems", parent, Shade, BuiltinSprites.Circle);
-        back.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(120, -20), new Vector2(104, 104));
+        back.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(260, -90), new Vector2(104, 104));
         var icon = UiBuild.Image("Icon", back.Transform, Warn, ConnectionLostIcon());
         icon.Rt().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
         back.GameObject.SetActive(false);
