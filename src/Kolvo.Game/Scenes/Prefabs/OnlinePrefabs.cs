@@ -68,6 +68,9 @@ public static class OnlinePrefabs
         back.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(260, -90), new Vector2(104, 104));
         var icon = UiBuild.Image("Icon", back.Transform, Warn, ConnectionLostIcon());
         icon.Rt().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        // Only a notice: a tap on a die under it still reaches the die.
+        back.RaycastTarget = false;
+        icon.RaycastTarget = false;
         back.GameObject.SetActive(false);
         return back.GameObject;
     }
