@@ -252,7 +252,9 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
     [Fact]
     public void A_start_for_three_seats_on_a_game_of_two_reloads_it()
     {
-        var (master, client) = Pair("Anna", "Ben");
+        var (anna, ben) = Pair("Anna", "Ben");
+        // The first in is the master unless its first try at a room fell through.
+        var (master, client) = anna.Room.IsMasterClient ? (anna, ben) : (ben, anna);
         var before = client.Scene;
         master.Now();
         master.Scene.Controller.GetNetworkPlayer()!.NotifyStartGame(3);
