@@ -99,4 +99,16 @@ public sealed class MatchmakingTests(OnlineServer server) : IDisposable
         Assert.NotEqual(a.UserId, b.UserId);
         Assert.NotEqual(a.Actor, b.Actor);
     }
+
+    [Fact]
+    public void A_game_whose_room_list_comes_after_the_short_wait_still_joins_its_friend()
+    {
+        var name = Unique("late");
+        var first = table.Seated("first", privateRoom: name);
+        // Long frames, far ahead of the clock: the short wait for the list is over before the lobby can answer.
+        table.Speed = OnlineMatch.FastSpeed;
+        var second = table.Game("second", privateRoom: name, frameTime: 0.25f);
+        table.Until(() => second.Room.InRoom, "the second game is in a room");
+        Assert.Equal(RoomOf(first), RoomOf(second));
+    }
 }

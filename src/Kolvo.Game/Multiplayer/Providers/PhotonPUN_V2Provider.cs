@@ -25,6 +25,8 @@ namespace QEV.Multiplayer
         private Action<ServerStatus>? _onConnect;
         private PhotonRoom? _currentRoom;
         private List<IRoom>? _rooms;
+        // Whether the lobby has sent its list since the last connection: an empty list and no list yet differ.
+        private bool _listArrived;
         private RoomStatus _roomStatus;
         private Action<RoomStatus>? _onJoin;
         private Action<RoomStatus>? _onCreate;
@@ -181,6 +183,10 @@ namespace QEV.Multiplayer
         private IEnumerator JoinRandomOrCreate(RoomSettings? settings, Action<RoomStatus>? onJoin)
         {
             yield return new WaitSeconds(TIMEOUT_ROOMS_LIST);
+            // On a slow link the list comes later than the short wait; creating a room then would split players
+            // who chose the same private room. Wait on for it, within the search's time.
+            for (float w = 0f; !_listArrived && w < TIMEOUT_SEARCH && Room.IsConnectedAndReady; w += TIME_DELTA)
+                yield return new WaitSeconds(TIME_DELTA);
             if (_rooms is { Count: > 0 })
             {
                 if (settings is not null)
@@ -267,6 +273,7 @@ namespace QEV.Multiplayer
         {
             Log.Info(TAG + "Disconnected: " + cause);
             _players = null;
+            _listArrived = false;
             serverStatus = ServerStatus.Disconnected;
             roomStatus = RoomStatus.Disconnected;
             TakeConnect()?.Invoke(ServerStatus.Disconnected);
@@ -323,6 +330,7 @@ namespace QEV.Multiplayer
         {
             Log.Info(TAG + "Room List Update: " + rooms.Count.ToString(CultureInfo.InvariantCulture));
             _rooms = rooms.Select(r => (IRoom)new PhotonRoom(r)).ToList();
+            _listArrived = true;
         }
 
         public override void OnPlayerEnteredRoom(RoomPlayer newPlayer)
