@@ -111,7 +111,8 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
     /// <summary>
     /// Two people play a whole five-dice match, each at their own game, only through the screen: their votes start
     /// it, every throw, hold and row goes through the master, and both games commit the same sheets, totals and
-    /// ranking. Game time runs four times faster than the network's, as with --speed.
+    /// ranking. Game time runs four times faster than the frames, as with --speed, and the frames run ahead of the
+    /// clock: the match waits on game time only.
     /// </summary>
     [Fact]
     public void Two_people_play_a_whole_match_through_the_screen_and_both_games_keep_the_same_sheets()
@@ -119,6 +120,7 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
         var (first, second) = Pair("Anna", "Ben");
         VoteAll(first, second);
         foreach (var g in new[] { first, second }) g.Now().Host.Engine.TimeScale = 4;
+        table.Speed = 8;
         var people = new[] { new OnlinePerson(table, first), new OnlinePerson(table, second) };
         table.Patience = TimeSpan.FromMinutes(5);
         table.Until(() =>
@@ -143,6 +145,7 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
 
         // Play again, before the panel's countdown ends: the game leaves the room, then opens a new online screen.
         foreach (var g in games) g.Now().Host.Engine.TimeScale = 1;
+        table.Speed = 1;
         var over = first.Scene;
         Tap(first, over.RestartButton);
         table.Until(() => first.Now() is var _ && GameScene.Current is { } now && !ReferenceEquals(now.Controller, over.Controller), "a new game screen");
@@ -297,6 +300,8 @@ public sealed class OnlineMatchTests(OnlineServer server) : IDisposable
             g.Host.Engine.TimeScale = 6;
         }
         VoteAll(master, client);
+        // From here the clock and its grace run on game time only.
+        table.Speed = 4;
         table.Until(() => master.State == PlayerSelection && master.Scene.Game.currentPlayerTurn == 0, "the master's first throw settles");
         var settled = master.GameTime;
         var c = master.Scene.Controller;
