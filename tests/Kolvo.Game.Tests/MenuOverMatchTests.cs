@@ -1,5 +1,6 @@
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Localization;
 using QEV.Multiplayer;
 using QEV.Multiplayer.Core;
 using QEV.UserData;
@@ -87,6 +88,22 @@ public sealed class MenuOverMatchTests : IDisposable
         Assert.Null(MainMenuScene.Current);
         Assert.Equal(MenuState.game, MainMenuController.state);
         Assert.True(GameCanvas.Enabled);
+    }
+
+    [Fact]
+    public void A_language_chosen_on_the_settings_screen_over_a_match_shows_in_the_panel_s_status()
+    {
+        OverMatch(new[] { KolvoPlayerType.Local, KolvoPlayerType.AI });
+        var c = Menu.Controller;
+        var game = Game.Game;
+        Assert.True(host!.StepUntil(() => game.currentPlayerTurn == 0 && game.gameState is InitPlayerTurn or PlayerSelection, 2000), "the person's turn did not come");
+        host.Step();
+        var english = c.gameStateTitle!.Value;
+
+        c.screenSettings!.SelectLanguage("German");
+        host.Step();
+        Assert.Equal(LocalizationManager.GetTranslation(LocTermKeys.MainMenu_GameStatusYourTurn), c.gameStateTitle.Value);
+        Assert.NotEqual(english, c.gameStateTitle.Value);
     }
 
     [Fact]

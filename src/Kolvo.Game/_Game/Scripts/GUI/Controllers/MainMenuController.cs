@@ -2,6 +2,7 @@ using System.Collections;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
 using Kolvo.Platform;
+using Kolvo.Platform.Localization;
 using QEV.UserData;
 
 /// <summary>What the main menu needs of the high-score screen.</summary>
@@ -29,6 +30,7 @@ public class MainMenuController : Behaviour
     // the only sign that a game runs underneath
     private KolvoGUIController? kolvoGUIController;
     private PlayerList? playerList;
+    private ILocalization? localization;
 
     // kept per engine, across reloads of the menu scene: several game clients run side by side in tests
     private sealed class Shared
@@ -86,6 +88,14 @@ public class MainMenuController : Behaviour
         playerList = FindObjectOfType<PlayerList>(includeInactive: true);
         startButtons?.SetActive(false);
         SetupTexts();
+        // the settings screen changes the language while this menu stays up
+        localization = LocalizationManager.Current;
+        localization.LanguageChanged += SetupTexts;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (localization is not null) localization.LanguageChanged -= SetupTexts;
     }
 
     private void SetupTexts()
