@@ -1,4 +1,5 @@
 using Kolvo.Engine;
+using Kolvo.Engine.UI;
 using Kolvo.Platform.Cloud;
 using Microsoft.AspNetCore.Http;
 using QEV.UserData;
@@ -92,8 +93,10 @@ public sealed class SignInTests(CloudFixture server) : IDisposable
         first.StartGame();
         Assert.Equal(LoginStatus.Complete, first.SignedIn());
         first.Record.AddCoins(777);
+        first.Record.OnlinePlayer.AddRank(30);
         first.StepSeconds(6f); // the throttled upload has gone
         var cloudCoins = first.Record.Coins;
+        var cloudRank = first.Record.OnlinePlayer.Rank;
         var uid = first.Uid;
 
         var id = GamesId(first);
@@ -105,10 +108,22 @@ public sealed class SignInTests(CloudFixture server) : IDisposable
         second.Record.AddCoins(1);
         second.Step(ProgressUpdater.DELAY_FRAMES + 1);
         Assert.NotEqual(0, second.Record.LastTime);
+        // the menu's labels are up while the sign-in runs
+        var canvas = UiBuild.Canvas("Canvas", new System.Numerics.Vector2(1280, 720));
+        canvas.GameObject.SetActive(false);
+        var coinLabel = canvas.GameObject.AddComponent<LabelCoins>();
+        coinLabel.autoUpdateCoins = true;
+        coinLabel.labelText = UiBuild.Text("Coins", canvas.Transform, "", 20, TextAnchor.MiddleLeft, Color.White);
+        var rankLabel = canvas.GameObject.AddComponent<LabelRank>();
+        rankLabel.labelText = UiBuild.Text("Rank", canvas.Transform, "", 20, TextAnchor.MiddleLeft, Color.White);
+        canvas.GameObject.SetActive(true);
+        second.Step();
+        Assert.Equal((second.Record.Coins.ToString(), "100"), (coinLabel.labelText.Value, rankLabel.labelText.Value));
         cloud.SignIn(id);
         Assert.Equal(LoginStatus.Complete, second.SignedIn());
         Assert.Equal(uid, second.Record.UserId);
         Assert.Equal(cloudCoins, second.Record.Coins);
+        Assert.Equal((cloudCoins.ToString(), cloudRank.ToString()), (coinLabel.labelText.Value, rankLabel.labelText.Value));
         second.AssertNoSecretLogged(id);
     }
 
