@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Localization;
 using QEV.UserData;
 
 namespace Kolvo.Game.Tests;
@@ -225,6 +226,23 @@ public class GameOverPanelTests : PlayersTest
         Assert.Equal(button.ScreenRect, label.RectTransform.ScreenRect);
         MatchSceneTests.ClickAt(host, MatchSceneTests.Centre(restart));
         Assert.Equal(1, taps);
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("German")]
+    public void The_title_shows_whole_on_the_narrowest_panel_in_each_language(string language)
+    {
+        LocalizationManager.CurrentLanguage = language;
+        var game = HotseatMatch("A", "B");
+        var panel = NewPanel(game);
+        ((RectTransform)panel.Transform).SizeDelta = new Vector2(GameOverPrefabs.NarrowestWidth, GameOverPrefabs.PanelSize.Y);
+        foreach (var winners in new[] { 1, 2 })
+        {
+            panel.ShowGameOverPanel(Seats(2), true, 0, winners);
+            host.Step();
+            Assert.True(TextFit.ShowsWhole(panel.textWinner!), $"cut off: {panel.textWinner!.Value}");
+        }
     }
 
     [Fact]

@@ -132,20 +132,9 @@ public sealed class SettingsScreenTests : IDisposable
         screen.SelectLanguage(language);
         host.Step();
         var cut = screen.GetComponentsInChildren<Text>()
-            .Where(t => t.Value.Trim().Length > 0 && !ShowsWhole(t))
+            .Where(t => t.Value.Trim().Length > 0 && !TextFit.ShowsWhole(t))
             .Select(t => $"{t.Name}: {t.Value}");
         Assert.Empty(cut);
-    }
-
-    /// <summary>Every character is on a kept line, and no wrapped line is wider than its box.</summary>
-    private static bool ShowsWhole(Text t)
-    {
-        var layout = t.Layout;
-        var end = layout.Codepoints.Length;
-        while (end > 0 && layout.Codepoints[end - 1] == ' ') end--;
-        var last = layout.Lines[^1];
-        return last.Start + last.Length >= end
-            && (t.HorizontalOverflow != HorizontalWrapMode.Wrap || layout.Lines.All(l => l.Width <= t.RectTransform.RectSize.X + 0.5f));
     }
 
     [Fact]
