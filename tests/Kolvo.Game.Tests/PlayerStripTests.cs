@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Localization;
 using QEV.Multiplayer;
 using static KolvoGameState;
 
@@ -166,6 +167,15 @@ public class PlayerStripTests : PlayersTest
             Assert.Same(Avatar(0), e.playerSprite!.Sprite);
             Assert.Equal(0, e.onlineScore!.Rank);
         });
+    }
+
+    [Theory]
+    [InlineData("German", "Gizmo (Robot)")]
+    [InlineData("English", "Gizmo (Roboter)")]
+    public void A_computer_seat_named_before_a_change_of_language_keeps_its_whole_name(string language, string name)
+    {
+        LocalizationManager.CurrentLanguage = language;
+        Assert.Equal(name, PlayerList.ShortenName(name));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Kolvo.Engine;
+using Kolvo.Platform.Localization;
 using QEV.Multiplayer;
 using QEV.Multiplayer.Core;
 using QEV.UserData;
@@ -289,12 +290,25 @@ public class PlayerList : Behaviour
     }
 
     /// <summary>A name short enough for a phone: the first word and the initials of the others.</summary>
+    // A computer seat keeps the suffix of the language it was picked in, also after the player changes the language.
+    private static bool EndsWithOtherRobotPostfix(string text)
+    {
+        var localization = LocalizationManager.Current;
+        foreach (var language in localization.GetAllLanguages(false))
+        {
+            if (localization.TryGetTranslation(LocTermKeys.SetupGame_robot_postfix, out var postfix, new TranslationOptions(OverrideLanguage: language))
+                && postfix.Length > 0 && text.EndsWith(postfix, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
     public static string ShortenName(string text)
     {
         text = (text ?? "").Trim();
         string postfix = LocTerms.Get(LocTermKeys.SetupGame_robot_postfix);
         // An empty translation would otherwise leave every name whole.
         if (postfix.Length > 0 && text.EndsWith(postfix, StringComparison.Ordinal)) return text;
+        if (EndsWithOtherRobotPostfix(text)) return text;
         var words = text.Split(' ');
         string first = words[0];
         if (first.Length >= 13) return first[..12];
