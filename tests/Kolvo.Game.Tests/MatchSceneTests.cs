@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Localization;
 using static KolvoGameState;
 
 namespace Kolvo.Game.Tests;
@@ -100,6 +101,28 @@ public sealed class MatchSceneTests
         Assert.Equal(1, Prefs.GetInt("hotseatGames"));
         Assert.Equal(0, Prefs.GetInt("hotseatGamesWon"));
         Assert.Equal(0, Prefs.GetInt("onlineGames"));
+    }
+
+    [Fact]
+    public void A_language_chosen_during_a_match_relabels_the_sheet_and_the_buttons_at_once()
+    {
+        using var host = StartMatch(new[] { KolvoPlayerType.Local, KolvoPlayerType.AI }, fiveDice: true, KolvoGameRules.US);
+        var p = Parts;
+        host.Step(2);
+        Text Label(Button b) => b.GetComponentInChildren<Text>(includeInactive: true)!;
+        var sum = p.Sheet.DisplayRows.ToList().IndexOf(KolvoPadRows.PAD_SUM);
+        Assert.StartsWith(LocTerms.Get(LocTermKeys.KolvoGame_ScoreTable_Sum), p.Sheet.GetCellText(0, sum)!.Value);
+
+        LocalizationManager.CurrentLanguage = "German";
+        host.Step();
+        Assert.Equal(LocTerms.Get(LocTermKeys.KolvoGame_ScoreTable_Ones), p.Sheet.GetCellText(0, 0)!.Value);
+        Assert.Equal(LocTerms.Get(LocTermKeys.KolvoGame_ScoreTable_Sum) + "  (63)", p.Sheet.GetCellText(0, sum)!.Value);
+        Assert.Equal(LocTerms.Get(LocTermKeys.KolvoGame_RollButton), Label(p.ThrowButton).Value);
+        Assert.NotEqual("Roll", Label(p.ThrowButton).Value);
+        // the game-over panel, hidden until the end, shows the new language when it comes up
+        p.GameOver.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton), Label(p.RestartButton).Value);
     }
 
     /// <summary>

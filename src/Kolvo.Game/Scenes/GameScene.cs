@@ -158,6 +158,7 @@ public static class GameScene
         var throwButton = UiBuild.Button("ThrowButton", root, LocTerms.Get(LocTermKeys.KolvoGame_RollButton), ThrowGreen,
             BuiltinSprites.RoundedRect, 30, Color.White);
         throwButton.GetComponentInChildren<Text>()!.FontStyle = FontStyle.Bold;
+        MenuScreenKit.Localized(throwButton.GetComponentInChildren<Text>()!, LocTermKeys.KolvoGame_RollButton);
         throwButton.GameObject.AddComponent<TweenSpriteEnable>();
         throwButton.GameObject.AddComponent<AnimatedButtonDisable>();
 
@@ -394,6 +395,7 @@ public static class GameScene
         restart = UiBuild.Button("RestartButton", panel.Transform, LocTerms.Get(LocTermKeys.KolvoGame_GameOverPlayAgainButton),
             ThrowGreen, BuiltinSprites.RoundedRect, 24, Color.White);
         restart.Rt().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 54));
+        MenuScreenKit.Localized(restart.GetComponentInChildren<Text>()!, LocTermKeys.KolvoGame_GameOverPlayAgainButton);
         restart.OnClick.AddListener(controller.RestartGame);
         if (game.IsNetworkGame()) GameOverPrefabs.FitOnlineRow(panel, restart);
         return panel;

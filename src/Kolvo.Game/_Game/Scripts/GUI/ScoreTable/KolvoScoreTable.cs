@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Localization;
 
 /// <summary>
 /// The score sheet of the game screen: a label column and four player columns over the rows of a five- or
@@ -39,6 +40,7 @@ public sealed class KolvoScoreTable : Behaviour
     private readonly List<KolvoPadRows> choosableRows = new();
     private IReadOnlyList<KolvoPadRows> rowList = Array.Empty<KolvoPadRows>();
     private bool subscribed;
+    private ILocalization? localization;
 
     public static readonly string[] RowTermKeys =
     {
@@ -86,6 +88,24 @@ public sealed class KolvoScoreTable : Behaviour
     }
 
     protected override void Start() => Subscribe();
+
+    // the settings screen over the match may change the language
+    protected override void OnEnable()
+    {
+        localization ??= LocalizationManager.Current;
+        localization.LanguageChanged += Relabel;
+        Relabel();
+    }
+
+    protected override void OnDisable()
+    {
+        if (localization is not null) localization.LanguageChanged -= Relabel;
+    }
+
+    private void Relabel()
+    {
+        if (IsBuilt) FillLabelColumn(kolvoGame?.isFiveDiceGame ?? false);
+    }
 
     /// <summary>Listens to the match's events; once, and only when there is a match.</summary>
     public void Subscribe()
