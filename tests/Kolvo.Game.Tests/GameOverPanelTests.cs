@@ -121,6 +121,8 @@ public class GameOverPanelTests : PlayersTest
         Assert.Equal(new[] { (true, "+67"), (true, "-25"), (true, "-25") }, panel.players.Take(3).Select(r => Delta(r.textAddCoins)));
         Assert.All(panel.players.Take(3), r => Assert.False(r.textAddRank!.GameObject.ActiveSelf));
         Assert.Equal("8", panel.textHouseRakeCoins!.Value);
+        // the amount belongs to the rake's line: hidden with it, not left as a bare number
+        Assert.False(panel.textHouseRakeCoins.GameObject.ActiveInHierarchy);
         // the label keeps the old balance until the winnings are shown with a shine
         var label = panel.LabelCoins!;
         Assert.Equal(coins.ToString(), label.labelText!.Value);

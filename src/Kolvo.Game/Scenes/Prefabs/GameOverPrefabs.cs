@@ -58,8 +58,9 @@ public static class GameOverPrefabs
     {
         var rake = UiBuild.Text("House rake", panel, LocTerms.Get(LocTermKeys.KolvoGame_HouseRake), 16, TextAnchor.MiddleLeft, Muted);
         rake.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(30, 20), new Vector2(160, 24));
-        var rakeCoins = UiBuild.Text("House rake coins", panel, "", 16, TextAnchor.MiddleLeft, Muted);
-        rakeCoins.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(150, 20), new Vector2(80, 24));
+        // The amount is part of the line: it shows and hides with it.
+        var rakeCoins = UiBuild.Text("House rake coins", rake.Transform, "", 16, TextAnchor.MiddleLeft, Muted);
+        rakeCoins.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(120, 0), new Vector2(80, 24));
         return (rake, rakeCoins);
     }
 
@@ -115,7 +116,6 @@ public static class GameOverPrefabs
             row.SizeDelta = new Vector2(-(side + buttonWidth + gap + side), 64);
         }
         panel.textHouseRake?.Rt().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(30, 80), new Vector2(160, 24));
-        panel.textHouseRakeCoins?.Rt().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(150, 80), new Vector2(80, 24));
         if (panel.networkGameOverToMenu is not { } toMenu) return;
         // a label over the button, not a second button: the taps still reach the restart button beneath
         toMenu.Transform.SetParent(restart.Transform, worldPositionStays: false);
