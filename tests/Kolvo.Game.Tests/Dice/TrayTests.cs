@@ -198,7 +198,6 @@ public class TrayTests : DiceTable
 
     [Theory]
     [InlineData(PlayerSelection, true)]
-    [InlineData(DiceAreRolling, false)]
     [InlineData(InitPlayerTurn, false)]
     public void A_resize_refits_the_tray_and_moves_the_dice_by_the_match_state(KolvoGameState state, bool movesAtOnce)
     {
@@ -219,6 +218,34 @@ public class TrayTests : DiceTable
         Assert.Equal(movesAtOnce, !moved.SequenceEqual(positions));
         Assert.Equal(state != InitPlayerTurn, !newTargets.SequenceEqual(targets));
         if (movesAtOnce) Assert.Equal(newTargets, moved);
+    }
+
+    [Fact]
+    public void Mid_throw_a_resize_steers_the_dice_in_the_air_and_moves_the_held_and_landed_ones_at_once()
+    {
+        host.FrameTime = 0.01f;
+        Roll();
+        host.StepUntil(() => game.gameState == PlayerSelection, 1000);
+        tray.dice[2].Selected = true;
+        Roll();
+        host.StepUntil(() => tray.dice.Count(d => d.IsRolling) >= 2, 1000);
+        var flying = tray.dice.Where(d => d.IsRolling).ToHashSet();
+        var positions = tray.dice.ToDictionary(d => d, d => d.Root.Position);
+
+        tray.lastScreenSize = new Vector2(Screen.Width, Screen.Height);
+        host.SetScreenSize(1000, 720);
+        tray.RepositionDiceOnScreenResize();
+
+        Assert.Equal(DiceAreRolling, game.gameState);
+        foreach (var d in tray.dice)
+        {
+            if (flying.Contains(d) || d.OffTable) Assert.Equal(positions[d], d.Root.Position);
+            else Assert.Equal(d.target, d.Root.Position);
+        }
+        // the held die is on the table, so it lies at its new spot, clear of the old one
+        Assert.NotEqual(positions[tray.dice[2]], tray.dice[2].Root.Position);
+        host.StepUntil(() => game.gameState == PlayerSelection, 1000);
+        Assert.All(tray.dice, d => Assert.Equal(d.target, d.Root.Position));
     }
 
     [Fact]

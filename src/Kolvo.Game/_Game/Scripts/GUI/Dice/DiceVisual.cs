@@ -65,6 +65,9 @@ public class DiceVisual : Behaviour, IPointerDownHandler
 
     public bool IsRolling => rolling;
 
+    /// <summary>Out of the screen until a flight brings it onto the table.</summary>
+    public bool OffTable { get; private set; }
+
     /// <summary>The root object that flies over the table.</summary>
     public Transform Root => parentTransform ?? Transform.Parent ?? Transform;
 
@@ -161,6 +164,7 @@ public class DiceVisual : Behaviour, IPointerDownHandler
         root.Rotation = endRotation;
         root.Position = target;
         rolling = false;
+        OffTable = false;
         rollRoutine = null;
         yield return null;
     }
@@ -175,6 +179,7 @@ public class DiceVisual : Behaviour, IPointerDownHandler
         StopRoutine(rollRoutine);
         rollRoutine = null;
         rolling = false;
+        OffTable = false;
     }
 
     /// <summary>Puts the root just beyond the right-hand edge of the screen at the target's height and depth.</summary>
@@ -187,6 +192,7 @@ public class DiceVisual : Behaviour, IPointerDownHandler
         if (cam is not null)
             edgeX = cam.ScreenToWorldPoint(new Vector3(Screen.Width, Screen.Height / 2, cam.FarClipPlane)).X;
         root.Position = new Vector3(edgeX + radius2D, target.Y, target.Z);
+        OffTable = true;
         return root.Position;
     }
 

@@ -307,7 +307,8 @@ public partial class KolvoGUIController
             var spot = GetFreeDicePosition(used, r, includeThrowPath);
             var d = dice[i];
             var spot3 = new Vector3(spot.X, d.target.Y, spot.Y);
-            if (game?.gameState != KolvoGameState.DiceAreRolling) d.Root.Position = spot3;
+            // Mid-throw only the dice in the air steer to their new spots; held and landed ones move at once.
+            if (game?.gameState != KolvoGameState.DiceAreRolling || !(d.IsRolling || d.OffTable)) d.Root.Position = spot3;
             d.target = spot3;
         }
     }
