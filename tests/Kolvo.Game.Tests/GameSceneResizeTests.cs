@@ -15,9 +15,17 @@ public sealed class GameSceneResizeTests
         { 1280, 720, 900, 700 }, { 1280, 720, 720, 1280 }, { 1280, 720, 1920, 1080 }, { 720, 1280, 1280, 720 },
     };
 
+    /// <summary>Resized twice, through another shape on the way (the last size as at the start).</summary>
+    public static readonly TheoryData<int, int, int, int, int, int> RoundTrips = new()
+    {
+        { 1280, 720, 1280, 720, 720, 1280 }, { 1280, 720, 1280, 720, 1000, 600 }, { 720, 1280, 720, 1280, 1280, 720 },
+    };
+
     [Theory]
     [MemberData(nameof(Resizes))]
-    public void A_resize_mid_match_lays_the_screen_out_again_and_keeps_the_match(int width, int height, int newWidth, int newHeight)
+    [MemberData(nameof(RoundTrips))]
+    public void A_resize_mid_match_lays_the_screen_out_again_and_keeps_the_match(int width, int height, int newWidth, int newHeight,
+        int viaWidth = 0, int viaHeight = 0)
     {
         Layout fresh;
         using (var started = Open(newWidth, newHeight))
@@ -34,6 +42,11 @@ public sealed class GameSceneResizeTests
         Assert.NotEmpty(committed);
         var round = p.Game.round;
 
+        if (viaWidth > 0)
+        {
+            host.SetScreenSize(viaWidth, viaHeight);
+            host.Step(10);
+        }
         host.SetScreenSize(newWidth, newHeight);
         host.Step(10);
 

@@ -281,6 +281,7 @@ public static class GameScene
                     sheet.Rt().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12 + bannerRoom), new Vector2(-24, 660));
                 else
                     sheet.Rt().Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(470, -24));
+                sheet.background.PlacedAnew();
             }
             if (nearEdge is not null)
             {

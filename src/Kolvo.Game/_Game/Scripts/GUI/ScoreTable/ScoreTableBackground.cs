@@ -39,6 +39,9 @@ public sealed class ScoreTableBackground : Behaviour
     private Vector2 trimmed; // canvas units the last fit took off the size
     private Vector2 shifted; // and moved the sheet by
 
+    /// <summary>The sheet was given a new place and size: the last fit's trim belongs to the old one.</summary>
+    public void PlacedAnew() => trimmed = shifted = Vector2.Zero;
+
     /// <summary>The painted texture; replaced at every painting.</summary>
     public Texture2D? Texture { get; private set; }
 
