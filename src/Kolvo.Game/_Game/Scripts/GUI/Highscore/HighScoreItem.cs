@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
 using QEV.UserData;
@@ -35,6 +36,7 @@ public sealed class HighScoreItem : Behaviour
         if (textNum is not null) textNum.Value = number > 0 ? number.ToString(CultureInfo.InvariantCulture) + ". " : "";
         // a row without a place carries a message, not a name: it shows whole
         if (textName is not null) textName.Value = number > 0 ? ShortName(data.UserName) : data.UserName ?? "";
+        if (number <= 0 && textName is not null) FitMessage(textName);
         if (textScore is not null) textScore.Value = data.Score < 0 ? "" : data.Score.ToString(CultureInfo.InvariantCulture);
         frame?.SetActive(!string.IsNullOrEmpty(data.UserId) && data.UserId == ProgressManager.playerData.UserId);
         if (icon is not null)
@@ -42,6 +44,17 @@ public sealed class HighScoreItem : Behaviour
             icon.GameObject.SetActive(showIcon);
             if (showIcon) icon.Sprite = KolvoGameConfig.LazyInstantiate().GetLeagueIconByRank(data.Score);
         }
+    }
+
+    // a message takes the whole row, centred, and shrinks to fit a narrow list
+    private static void FitMessage(Text text)
+    {
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-16, 0));
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 12;
+        text.ResizeTextMaxSize = text.FontSize;
     }
 
     /// <summary>Names longer than the row takes end in "..": their first 15 characters.</summary>
