@@ -248,6 +248,23 @@ public class GameOverPanelTests : PlayersTest
     }
 
     [Fact]
+    public void An_online_match_that_went_on_offline_ends_without_a_countdown_or_its_label()
+    {
+        var game = OnlineMatch();
+        var panel = NewPanel(game);
+        var restart = UiBuild.Button("RestartButton", panel.Transform, "Play again", Color.White, BuiltinSprites.RoundedRect, 24, Color.White);
+        GameOverPrefabs.FitOnlineRow(panel, restart);
+
+        // the connection was lost mid-match: the result comes with no countdown
+        panel.ShowGameOverPanel(Seats(2), true, 0, 1);
+        host.Step(2);
+
+        Assert.False(panel.countDownTimer!.GameObject.ActiveInHierarchy);
+        Assert.False(panel.networkGameOverText!.GameObject.ActiveInHierarchy, "\"Final in\" stands there with no countdown");
+        Assert.False(panel.timeOut);
+    }
+
+    [Fact]
     public void Several_winners_are_counted_in_the_title_and_get_no_burst()
     {
         var game = OnlineMatch();

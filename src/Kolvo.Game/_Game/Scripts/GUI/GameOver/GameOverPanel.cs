@@ -164,6 +164,8 @@ public class GameOverPanel : Behaviour
 
         if (countDownTimer is not null)
         {
+            // "final in" goes with the ring: a match that went on offline has neither
+            networkGameOverText?.GameObject.SetActive(countDown > 0);
             if (countDown > 0)
             {
                 countDownTimer.GameObject.SetActive(true);
