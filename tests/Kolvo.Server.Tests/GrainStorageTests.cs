@@ -116,6 +116,29 @@ public sealed class RestartTests
         }
     }
 
+    [Fact]
+    public async Task A_grain_file_that_is_not_a_database_is_kept_aside_and_the_server_starts_with_a_new_one()
+    {
+        var folder = TempFolder.Create("kolvo-damaged-grains");
+        try
+        {
+            var junk = new byte[3000];
+            new Random(7).NextBytes(junk);
+            File.WriteAllBytes(Path.Combine(folder, SqliteGrainStorage.FileName), junk);
+
+            await using var host = await Start(folder);
+            var issued = await host.Services.GetRequiredService<TokenService>().IssueUserTokenAsync("new-user");
+            Assert.Equal("new-user", (await host.Services.GetRequiredService<TokenService>().ValidateAsync(issued.Token))?.UserId);
+
+            var aside = Assert.Single(Directory.GetFiles(folder, SqliteGrainStorage.FileName + ".damaged-*"));
+            Assert.Equal(junk, File.ReadAllBytes(aside));
+        }
+        finally
+        {
+            TempFolder.Delete(folder);
+        }
+    }
+
     private static Task<KolvoServerHost> Start(string folder) =>
         KolvoServerHost.StartAsync(new KolvoServerOptions { DataFolder = folder, Embedded = true });
 }

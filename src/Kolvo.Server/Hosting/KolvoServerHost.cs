@@ -136,7 +136,8 @@ public sealed class KolvoServerHost : IAsyncDisposable
             // No gateway: the front door runs in the silo's own process and calls grains directly.
             silo.UseLocalhostClustering(siloPort: siloPort, gatewayPort: 0, serviceId: "kolvo", clusterId: options.ClusterId);
             silo.Services.AddSingleton(sp => new SqliteGrainStorage(
-                Path.Combine(options.DataFolder, SqliteGrainStorage.FileName), sp.GetRequiredService<IGrainStorageSerializer>()));
+                Path.Combine(options.DataFolder, SqliteGrainStorage.FileName), sp.GetRequiredService<IGrainStorageSerializer>(),
+                sp.GetService<ILogger<SqliteGrainStorage>>()));
             foreach (var name in new[] { StorageName, ProviderConstants.DEFAULT_STORAGE_PROVIDER_NAME })
                 silo.Services.AddGrainStorage(name, static (sp, _) => sp.GetRequiredService<SqliteGrainStorage>());
         }

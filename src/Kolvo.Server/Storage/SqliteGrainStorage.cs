@@ -1,4 +1,6 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Orleans.Storage;
 
 namespace Kolvo.Server.Storage;
@@ -18,15 +20,52 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
     private readonly SemaphoreSlim gate = new(1, 1);
     private int disposed;
 
-    public SqliteGrainStorage(string path, IGrainStorageSerializer serializer)
+    public SqliteGrainStorage(string path, IGrainStorageSerializer serializer, ILogger? log = null)
     {
         this.serializer = serializer;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("CREATE TABLE IF NOT EXISTS grain_state (state_name TEXT NOT NULL, grain_id TEXT NOT NULL, etag TEXT NOT NULL, data BLOB NOT NULL, PRIMARY KEY (state_name, grain_id));");
+        try
+        {
+            connection = Open(path);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is NotADatabase or Corrupt)
+        {
+            // A damaged file would stop the server at every start: keep it beside a new one instead.
+            var aside = KeepAside(path);
+            log?.LogError("{File} is not a readable database ({Reason}); kept it as {Aside} and started a new one", path, ex.Message, aside);
+            connection = Open(path);
+        }
+    }
+
+    private const int Corrupt = 11, NotADatabase = 26;
+
+    private static SqliteConnection Open(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            c.Open();
+            Execute(c, "PRAGMA journal_mode=WAL;");
+            Execute(c, "PRAGMA synchronous=NORMAL;");
+            Execute(c, "CREATE TABLE IF NOT EXISTS grain_state (state_name TEXT NOT NULL, grain_id TEXT NOT NULL, etag TEXT NOT NULL, data BLOB NOT NULL, PRIMARY KEY (state_name, grain_id));");
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Moves the file and its journal files to names ending ".damaged-" and the time; returns the file's new name.</summary>
+    private static string KeepAside(string path)
+    {
+        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (var i = 1; File.Exists(aside); i++) aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + i;
+        File.Move(path, aside);
+        foreach (var journal in new[] { "-wal", "-shm" })
+            if (File.Exists(path + journal)) File.Move(path + journal, aside + journal);
+        return aside;
     }
 
     public async Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
@@ -122,7 +161,7 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
         return command;
     }
 
-    private void Execute(string sql)
+    private static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
