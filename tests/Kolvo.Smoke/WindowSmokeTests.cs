@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 
 namespace Kolvo.Smoke;
@@ -147,5 +148,24 @@ public sealed class WindowSmokeTests : IDisposable
         var names = line["galleries: ".Length..].Split(", ");
         Assert.Equal(names.Order(StringComparer.Ordinal), names);
         Assert.Subset(names.ToHashSet(), new HashSet<string> { "3d", "ads", "dice", "highscores", "loc", "menu-match", "setup", "title", "ui" });
+    }
+
+    // Ctrl+C or a terminate signal ends the game as it ends any program, also once it hosts its own server (whose
+    // web host would otherwise take the signal for itself and stop only the server).
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_game_hosting_its_own_server_ends_on_a_terminate_or_interrupt_signal(string signal)
+    {
+        AppRunner.RequireDisplay();
+        using var game = AppRunner.Start(new Dictionary<string, string>(), "--data", Path.Combine(work, "data-" + signal));
+        const string signedIn = "[Firebase] Sign-in succeeded";
+        var waited = Stopwatch.StartNew();
+        while (!game.Output.Contains(signedIn) && !game.Process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(100);
+        Assert.True(game.Output.Contains(signedIn), "the game did not sign in on its own server:\n" + game.Output);
+
+        using (var kill = Process.Start("kill", ["-" + signal, game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        Assert.True(game.Process.WaitForExit(30_000), "the game went on after SIG" + signal + ":\n" + game.Output);
     }
 }

@@ -76,6 +76,10 @@ public sealed class KolvoServerHost : IAsyncDisposable
         Cloud.CloudServices.AddServices(services, options);
         Rooms.RoomService.AddServices(services);
 
+        // In a game the process is the game's: the console lifetime would take Ctrl+C and SIGTERM for itself and
+        // stop only the server, leaving the window open.
+        if (options.Embedded) services.AddSingleton<IHostLifetime, GameProcessLifetime>();
+
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -197,5 +201,12 @@ public sealed class KolvoServerHost : IAsyncDisposable
             logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         // Its one warning says the unused keys are stored unencrypted.
         logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+    }
+
+    /// <summary>A host lifetime that leaves the process's signals alone.</summary>
+    private sealed class GameProcessLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
