@@ -29,7 +29,7 @@ public sealed class ServerLocator : IAsyncDisposable
     /// <summary>Preference holding a server address to use instead of the fixed port.</summary>
     public const string UrlPreference = "KolvoServerUrl";
 
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromSeconds(3);
     // A loser of a start race finds the winner answering at once; a little patience covers a slow machine.
     private const int StartAttempts = 3;
 
@@ -50,6 +50,9 @@ public sealed class ServerLocator : IAsyncDisposable
 
     /// <summary>The server asked for on the command line; when null, the <see cref="UrlPreference"/> setting, else the fixed port.</summary>
     public string? ServerUrl { get; set; }
+
+    /// <summary>How long a look at an address waits for its connection and its health answer.</summary>
+    public TimeSpan ProbeTimeout { get; set; } = DefaultProbeTimeout;
 
     /// <summary>The loopback port looked at, and hosted on, without a configured server.</summary>
     public int Port { get; set; } = ServerRoutes.EmbeddedPort;
@@ -159,7 +162,7 @@ public sealed class ServerLocator : IAsyncDisposable
     /// <summary>Kolvo's health answer; or what else holds the address; or neither when nothing listens (the port is free).</summary>
     private async Task<Probe> ProbeAsync(Uri url)
     {
-        if (url.IsLoopback && await RefusesConnectionsAsync(url) is { } refused)
+        if (url.IsLoopback && await RefusesConnectionsAsync(url, ProbeTimeout) is { } refused)
             return refused;
         var answer = await http.GetAsync(new Uri(url, ServerRoutes.Health.TrimStart('/')).ToString(), ProbeTimeout);
         if (!answer.IsSuccess)
@@ -183,10 +186,10 @@ public sealed class ServerLocator : IAsyncDisposable
     }
 
     // A refused connection is the one sure sign of a free port; the web request alone cannot tell it from the rest.
-    private static async Task<Probe?> RefusesConnectionsAsync(Uri url)
+    private static async Task<Probe?> RefusesConnectionsAsync(Uri url, TimeSpan patience)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        using var timeout = new CancellationTokenSource(ProbeTimeout);
+        using var timeout = new CancellationTokenSource(patience);
         try
         {
             await socket.ConnectAsync(IPAddress.Loopback, url.Port, timeout.Token);

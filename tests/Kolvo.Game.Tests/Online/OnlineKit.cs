@@ -26,6 +26,9 @@ public class OnlineServer : IAsyncLifetime
         var options = new KolvoServerOptions { DataFolder = folder, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
         options.ConfigureServices += services => services.AddSingleton(Rules);
         host = await KolvoServerHost.StartAsync(options);
+        // The first answer of a fresh server is slow (its pipeline compiles); the clients' first look should not pay it.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        (await http.GetAsync(new Uri(host.Url, Kolvo.Protocol.ServerRoutes.Health.TrimStart('/')))).EnsureSuccessStatusCode();
     }
 
     public async Task DisposeAsync()
@@ -125,7 +128,7 @@ public sealed class OnlineTable : IDisposable
         var host = new Host(new HostOptions
         {
             FrameTime = frameTime, DataFolder = dataFolder,
-            Setup = e => { ServerLocator.For(e).ServerUrl = url; setup?.Invoke(e); },
+            Setup = e => { PointAt(e, url); setup?.Invoke(e); },
         });
         var c = new OnlineClient(name, host);
         clients.Add(c);
@@ -146,7 +149,7 @@ public sealed class OnlineTable : IDisposable
             setup: e =>
             {
                 e.Screen.RotatesOnRequest = false;
-                ServerLocator.For(e).ServerUrl = url;
+                PointAt(e, url);
             },
             beforeStart: () =>
             {
@@ -184,6 +187,14 @@ public sealed class OnlineTable : IDisposable
     }
 
     private OnlineClient? watcher;
+
+    private static void PointAt(Kolvo.Engine.Engine e, string url)
+    {
+        var locator = ServerLocator.For(e);
+        locator.ServerUrl = url;
+        // A test machine busy with other tests may take longer to answer than a player's network.
+        locator.ProbeTimeout = TimeSpan.FromSeconds(30);
+    }
 
     /// <summary>A bare room client in the lobby, to see what the lobby lists.</summary>
     public OnlineClient Watcher()
