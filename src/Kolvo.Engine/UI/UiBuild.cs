@@ -48,6 +48,15 @@ public static class UiBuild
         return t;
     }
 
+    /// <summary>Lets a label shrink down to <paramref name="minSize"/> so that a long text fits its rectangle whole.</summary>
+    public static Text ShrinkToFit(Text text, int minSize, int maxSize)
+    {
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = minSize;
+        text.ResizeTextMaxSize = maxSize;
+        return text;
+    }
+
     /// <summary>A button with a background image and a centred label filling it.</summary>
     public static Button Button(string name, Transform parent, string label, Color color, Sprite? sprite = null, int fontSize = 24, Color? labelColor = null)
     {

@@ -44,11 +44,8 @@ public static class SettingsPrefabs
         for (var i = 0; i < links.Length; i++)
         {
             var b = UiBuild.Button(links[i].Name, panel.Transform, links[i].Name, Accent, BuiltinSprites.RoundedRect, 22, Color.White);
-            var label = Localized(b.GetComponentInChildren<Text>()!, links[i].Term);
             // a longer translation shrinks rather than losing its second line
-            label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = 14;
-            label.ResizeTextMaxSize = 22;
+            UiBuild.ShrinkToFit(Localized(b.GetComponentInChildren<Text>()!, links[i].Term), 14, 22);
             ((RectTransform)b.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2((i - 1) * 170, -40 - 6 * RowStep - 12), new Vector2(160, 52));
             b.OnClick.AddListener(links[i].Click);
         }

@@ -60,8 +60,9 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
     /// <summary>Moves the file and its journal files to names ending ".damaged-" and the time; returns the file's new name.</summary>
     private static string KeepAside(string path)
     {
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (var i = 1; File.Exists(aside); i++) aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + i;
+        var stamped = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = stamped;
+        for (var i = 1; File.Exists(aside); i++) aside = stamped + "-" + i;
         File.Move(path, aside);
         foreach (var journal in new[] { "-wal", "-shm" })
             if (File.Exists(path + journal)) File.Move(path + journal, aside + journal);

@@ -23,9 +23,7 @@ public static class GameOverPrefabs
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-40, 46));
         title.FontStyle = FontStyle.Bold;
         // a long translation on a narrow panel shrinks instead of losing its end
-        title.ResizeTextForBestFit = true;
-        title.ResizeTextMinSize = 18;
-        title.ResizeTextMaxSize = 34;
+        UiBuild.ShrinkToFit(title, 18, 34);
 
         var rows = new GameOverPlayer[KolvoGameConfig.MAX_PLAYERS];
         for (int k = 0; k < rows.Length; k++) rows[k] = Row(panel.Transform, k);

@@ -42,11 +42,8 @@ public static class MenuScreenKit
         foreach (var term in terms)
         {
             var b = UiBuild.Button(term, row, term, Color.White, BuiltinSprites.RoundedRect, 22, Ink);
-            var label = Localized(b.GetComponentInChildren<Text>(includeInactive: true)!, term);
             // a narrow window's tab shrinks a long translation rather than cutting it
-            label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = 12;
-            label.ResizeTextMaxSize = 22;
+            UiBuild.ShrinkToFit(Localized(b.GetComponentInChildren<Text>(includeInactive: true)!, term), 12, 22);
             b.GameObject.AddComponent<LayoutElement>(e => { e.PreferredWidth = 1; e.FlexibleWidth = 1; });
             b.OnClick.AddListener(b.GameObject.AddComponent<ButtonSoundProxy>().PlayButtonLight);
         }

@@ -52,9 +52,7 @@ public sealed class HighScoreItem : Behaviour
         text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-16, 0));
         text.Alignment = TextAnchor.MiddleCenter;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 12;
-        text.ResizeTextMaxSize = text.FontSize;
+        UiBuild.ShrinkToFit(text, 12, text.FontSize);
     }
 
     /// <summary>Names longer than the row takes end in "..": their first 15 characters.</summary>

@@ -290,18 +290,6 @@ public class PlayerList : Behaviour
     }
 
     /// <summary>A name short enough for a phone: the first word and the initials of the others.</summary>
-    // A computer seat keeps the suffix of the language it was picked in, also after the player changes the language.
-    private static bool EndsWithOtherRobotPostfix(string text)
-    {
-        var localization = LocalizationManager.Current;
-        foreach (var language in localization.GetAllLanguages(false))
-        {
-            if (localization.TryGetTranslation(LocTermKeys.SetupGame_robot_postfix, out var postfix, new TranslationOptions(OverrideLanguage: language))
-                && postfix.Length > 0 && text.EndsWith(postfix, StringComparison.Ordinal)) return true;
-        }
-        return false;
-    }
-
     public static string ShortenName(string text)
     {
         text = (text ?? "").Trim();
@@ -322,6 +310,18 @@ public class PlayerList : Behaviour
             result.Append(words[w][0]);
         }
         return result.ToString();
+    }
+
+    // A computer seat keeps the suffix of the language it was picked in, also after the player changes the language.
+    private static bool EndsWithOtherRobotPostfix(string text)
+    {
+        var localization = LocalizationManager.Current;
+        foreach (var language in localization.GetAllLanguages(false))
+        {
+            if (localization.TryGetTranslation(LocTermKeys.SetupGame_robot_postfix, out var postfix, new TranslationOptions(OverrideLanguage: language))
+                && postfix.Length > 0 && text.EndsWith(postfix, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
