@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvo.Engine;
 using Kolvo.Engine.UI;
+using Kolvo.Platform.Ads;
 using QEV.UserData;
 
 namespace Kolvo.Game.Tests;
@@ -261,6 +262,57 @@ public sealed class MainMenuTests : IDisposable
             Assert.True(button.Y + button.Height < logo.Y, $"the buttons {button} overlap the logo {logo} at {w}x{h}");
             Assert.Equal(h > w, m.Layout.portrait);
         }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>
+    /// Once the banner shows, neither it nor its close button covers a start button, the running-game panel of a tall
+    /// window or the set-up screen's Start; the buttons stay big enough to read, and go back when the banner goes.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_banner_and_its_close_button_leave_the_menu_buttons_and_the_set_up_start_clear(int width, int height)
+    {
+        Open(width, height);
+        CloseGift();
+        var m = Menu;
+        var buttons = new[] { m.NewGame, m.Settings, m.HighScores, m.Leagues, m.Shop, m.MoreGames }.Where(b => b.GameObject.ActiveInHierarchy).ToArray();
+        Rect At(Component c) => ((RectTransform)c.Transform).ScreenRect;
+        // a tall window shows the running game's panel under the buttons
+        var panel = (RectTransform)m.Controller.currentGamePanel!.Transform;
+        if (height > width) panel.GameObject.SetActive(true);
+        host!.Step(2);
+        var before = buttons.Select(At).ToArray();
+
+        GameManager.Instance!.StatManager!.hotseatGames = 10;
+        GameManager.Instance.AdManager!.CheckShowBanner();
+        Assert.True(host.StepUntil(() => AdManager.IsBannerShowing && AdMediation.Current.Overlay!.IsBannerShowing, 50));
+        host.Step(2);
+        var covers = new[] { At(AdMediation.Current.Overlay!.BannerStrip), EngineObject.FindObjectOfType<PanelAdsBanner>()!.buttonRect!.ScreenRect };
+        Assert.All(covers, c => Assert.True(c.Height > 0));
+        var shown = buttons.Select(At).ToList();
+        if (height > width) shown.Add(panel.ScreenRect);
+        foreach (var r in shown)
+            foreach (var c in covers)
+                Assert.False(Overlap(r, c), $"{c} covers {r} at {width}x{height}");
+        Assert.All(buttons, b => Assert.True(At(b).Height >= 40, $"{b.Name} squeezed to {At(b).Height} px"));
+        if (height > width) Assert.True(At(m.MoreGames).Y >= panel.ScreenRect.Y + panel.ScreenRect.Height, "the buttons reach the game panel");
+
+        m.Controller.currentGamePanel.SetActive(false);
+        Click(host, m.NewGame);
+        host.Step(3);
+        var start = m.Controller.screenSetupGame!.startButton!;
+        Assert.True(start.GameObject.ActiveInHierarchy);
+        Assert.All(covers, c => Assert.False(Overlap(At(start), c), $"{c} covers the set-up's Start {At(start)}"));
+        Assert.True(At(start).Y >= 0);
+
+        GameManager.Instance.AdManager.HideBannerNow();
+        AdManager.RaiseBannerVisibility(false);
+        host.Step(2);
+        Assert.Equal(before, buttons.Select(At).ToArray());
     }
 
     private sealed class Grid : IMoreGames

@@ -255,12 +255,7 @@ public static class GameScene
         private float BannerRoom()
         {
             if (!AdManager.IsBannerShowing) return 0;
-            var k = scaler?.Transform.LocalScale.Y ?? 1f;
-            if (k <= 0) k = 1;
-            if (AdMediation.Current.Overlay is not { IsBannerShowing: true } overlay) return AdManager.BANNER_HEIGHT + Gap;
-            if (!closeButton.IsAlive()) closeButton = FindObjectOfType<PanelAdsBanner>();
-            var pixels = MathF.Max(overlay.BannerPixels.Y, closeButton?.buttonRect?.ScreenRect.Height ?? 0);
-            return MathF.Ceiling(pixels / k) + Gap;
+            return PanelAdsBanner.BannerUnits(scaler?.Transform.LocalScale.Y ?? 1f, ref closeButton) + Gap;
         }
 
         private const float Gap = 8;

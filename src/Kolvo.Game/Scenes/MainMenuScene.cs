@@ -233,7 +233,8 @@ public static class MainMenuScene
     private static Button StartButton(RectTransform parent, string name, string? term, Color color)
     {
         var b = UiBuild.Button(name, parent, name, color, BuiltinSprites.RoundedRect, 32, Color.White);
-        var label = b.GetComponentInChildren<Text>()!;
+        // the column may squeeze its buttons (a banner showing): the label shrinks with them
+        var label = UiBuild.ShrinkToFit(b.GetComponentInChildren<Text>()!, 16, 32);
         label.FontStyle = FontStyle.Bold;
         if (term is not null) label.GameObject.AddComponent<LocalizedText>().Term = term;
         return b;
@@ -320,11 +321,19 @@ public static class MainMenuScene
         public Parts? parts;
         public bool portrait;
 
+        // What the buttons were last fitted to: their parent's height (the banner lifts its foot) and the banner's own.
+        private float stackedFor = -1, bannerFor = -1;
+        private PanelAdsBanner? closeButton;
+
         protected override void Update()
         {
             var tall = Screen.Height > Screen.Width;
             if (tall != portrait) Arrange(tall);
-            else if (!tall) KeepButtonsOffPanel();
+            else
+            {
+                if (buttons?.Parent is RectTransform parent && (parent.RectSize.Y != stackedFor || BannerRoom() != bannerFor)) FitButtons(tall);
+                if (!tall) KeepButtonsOffPanel();
+            }
         }
 
         public const float PanelLeft = 40f;
@@ -360,24 +369,51 @@ public static class MainMenuScene
             // the title fits the logo's size to the width
             logo?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt, Vector2.Zero);
             spinner?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt - new Vector2(0, tall ? 260 : 220), new Vector2(72, 72));
-            var buttonsTop = tall ? ButtonsTopTall : ButtonsTopWide;
-            // down to the window's foot, or in a tall one to the game panel's top
-            var room = tall ? GameScene.PortraitReference.Y + buttonsTop - 520 : GameScene.LandscapeReference.Y + buttonsTop - 24;
-            // the column spans the width; its buttons stand in its middle
-            buttons?.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(0, room));
-            if (buttons is not null) StackButtons(buttons);
+            FitButtons(tall);
             coins?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 52));
             rank?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(190, 52));
             // clear of the title's figures at the foot of the screen (wide: and of the logo's first letter above)
-            if (tall && panel is not null)
-            {
-                panel.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 210), PanelSize);
-                panel.LocalScale = Vector3.One;
-            }
+            if (tall && panel is not null) panel.LocalScale = Vector3.One;
             else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(PanelLeft, -45), PanelSize);
             // the screen-fit's widths and scales for this shape
             fixer?.ApplyForShape(!tall);
             if (!tall) KeepButtonsOffPanel();
+        }
+
+        public const float PanelFootTall = 210f;
+        private const float BannerGap = 8f;
+
+        /// <summary>
+        /// The buttons down to the window's foot, or in a tall one to the game panel's top. The menu's content is lifted
+        /// by the menus' banner height while the banner shows; the buttons and a tall window's panel keep their places
+        /// on the window as long as they stay clear of the banner itself and its close button.
+        /// </summary>
+        private void FitButtons(bool tall)
+        {
+            if (buttons is null) return;
+            var reference = tall ? GameScene.PortraitReference.Y : GameScene.LandscapeReference.Y;
+            stackedFor = buttons.Parent is RectTransform parent ? parent.RectSize.Y : -1;
+            bannerFor = BannerRoom();
+            var lift = stackedFor > 0 ? MathF.Max(0, reference - stackedFor) : 0;
+            var buttonsTop = tall ? ButtonsTopTall : ButtonsTopWide;
+            float room;
+            if (tall)
+            {
+                var panelFoot = MathF.Max(PanelFootTall, bannerFor);
+                panel?.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, panelFoot - lift), PanelSize);
+                room = reference + buttonsTop - (panelFoot + PanelSize.Y + 10);
+            }
+            else room = reference + buttonsTop - MathF.Max(24, bannerFor);
+            // the column spans the width; its buttons stand in its middle
+            buttons.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(0, room));
+            StackButtons(buttons);
+        }
+
+        // the banner's height and a gap, in the menu's units; 0 while none shows
+        private float BannerRoom()
+        {
+            if (!AdManager.IsBannerShowing || buttons?.Parent is not RectTransform parent || parent.RectSize.Y <= 0) return 0;
+            return PanelAdsBanner.BannerUnits(parent.ScreenRect.Height / parent.RectSize.Y, ref closeButton) + BannerGap;
         }
 
         /// <summary>The shown buttons one under the other, with no gap for the hidden ones, closer when many must fit their rectangle.</summary>

@@ -133,6 +133,9 @@ public static class SetupGamePrefabs
         s.errorMessage = UiBuild.Text("Error", content, "", 22, TextAnchor.MiddleCenter, new Color(1f, 0.75f, 0.6f));
         s.errorMessage.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Bottom(s.errorMessage.RectTransform, 120, new Vector2(640, 60));
+        // both stay clear of the banner and its close button
+        start.GameObject.AddComponent<KeepAboveBanner>();
+        s.errorMessage.GameObject.AddComponent<KeepAboveBanner>(k => k.clearance = 36);
 
         // over everything: picker, popups, busy panel
         s.panelSelectAvatar = Picker(root, layout);

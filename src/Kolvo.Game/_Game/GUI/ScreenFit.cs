@@ -340,3 +340,33 @@ internal static class ScreenFit
         return width > 0 && height > 0;
     }
 }
+
+/// <summary>
+/// Lifts a rectangle placed at its parent's foot clear of the banner and its close button while they show: by as
+/// much as the banner reaches above <see cref="clearance"/>, the room already free below it (by default its own
+/// height above the foot; a part stacked over another takes the lower one's).
+/// </summary>
+public sealed class KeepAboveBanner : Behaviour
+{
+    public float clearance = -1;
+    public float gap = 8;
+    private float baseY = float.NaN;
+    private PanelAdsBanner? closeButton;
+
+    protected override void LateUpdate()
+    {
+        if (Transform is not RectTransform rect) return;
+        if (float.IsNaN(baseY))
+        {
+            baseY = rect.AnchoredPosition.Y;
+            if (clearance < 0) clearance = baseY;
+        }
+        var lift = 0f;
+        if (AdManager.IsBannerShowing && rect.Parent is RectTransform parent && parent.RectSize.Y > 0)
+        {
+            var pixelsPerUnit = parent.ScreenRect.Height / parent.RectSize.Y;
+            lift = MathF.Max(0, PanelAdsBanner.BannerUnits(pixelsPerUnit, ref closeButton) + gap - clearance);
+        }
+        if (rect.AnchoredPosition.Y != baseY + lift) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, baseY + lift);
+    }
+}

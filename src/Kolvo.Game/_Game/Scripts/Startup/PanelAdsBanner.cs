@@ -12,6 +12,21 @@ public sealed class PanelAdsBanner : Behaviour
     public const float MIN_WIDTH = 50f;
     public const float MAX_WIDTH = 64f;
 
+    /// <summary>
+    /// The banner's height in the units of a rectangle drawn at <paramref name="pixelsPerUnit"/>, taller of the strip
+    /// the ad network draws and this close button, or the menus' banner height when the network draws none; 0
+    /// while no banner shows. <paramref name="close"/> caches the button between calls.
+    /// </summary>
+    public static float BannerUnits(float pixelsPerUnit, ref PanelAdsBanner? close)
+    {
+        if (!AdManager.IsBannerShowing) return 0;
+        if (pixelsPerUnit <= 0) pixelsPerUnit = 1;
+        if (AdMediation.Current.Overlay is not { IsBannerShowing: true } overlay) return AdManager.BANNER_HEIGHT;
+        if (!close.IsAlive()) close = FindObjectOfType<PanelAdsBanner>();
+        var pixels = MathF.Max(overlay.BannerPixels.Y, close?.buttonRect?.ScreenRect.Height ?? 0);
+        return MathF.Ceiling(pixels / pixelsPerUnit);
+    }
+
     public Canvas? canvas;
     public RectTransform? buttonRect;
     public MainMenuController? mainMenu;
