@@ -266,53 +266,72 @@ public sealed class MainMenuTests : IDisposable
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    /// <summary>
-    /// Once the banner shows, neither it nor its close button covers a start button, the running-game panel of a tall
-    /// window or the set-up screen's Start; the buttons stay big enough to read, and go back when the banner goes.
-    /// </summary>
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(720, 1280)]
-    public void The_banner_and_its_close_button_leave_the_menu_buttons_and_the_set_up_start_clear(int width, int height)
+    /// <summary>Shows the banner as the pacing does once enough games were played; its strip and close button.</summary>
+    private static Rect[] ShowBanner(Host host)
     {
-        Open(width, height);
-        CloseGift();
-        var m = Menu;
-        var buttons = new[] { m.NewGame, m.Settings, m.HighScores, m.Leagues, m.Shop, m.MoreGames }.Where(b => b.GameObject.ActiveInHierarchy).ToArray();
-        Rect At(Component c) => ((RectTransform)c.Transform).ScreenRect;
-        // a tall window shows the running game's panel under the buttons
-        var panel = (RectTransform)m.Controller.currentGamePanel!.Transform;
-        if (height > width) panel.GameObject.SetActive(true);
-        host!.Step(2);
-        var before = buttons.Select(At).ToArray();
-
         GameManager.Instance!.StatManager!.hotseatGames = 10;
         GameManager.Instance.AdManager!.CheckShowBanner();
         Assert.True(host.StepUntil(() => AdManager.IsBannerShowing && AdMediation.Current.Overlay!.IsBannerShowing, 50));
         host.Step(2);
         var covers = new[] { At(AdMediation.Current.Overlay!.BannerStrip), EngineObject.FindObjectOfType<PanelAdsBanner>()!.buttonRect!.ScreenRect };
         Assert.All(covers, c => Assert.True(c.Height > 0));
-        var shown = buttons.Select(At).ToList();
-        if (height > width) shown.Add(panel.ScreenRect);
-        foreach (var r in shown)
+        return covers;
+    }
+
+    private static Rect At(Component c) => ((RectTransform)c.Transform).ScreenRect;
+
+    /// <summary>
+    /// Over a match, once the banner shows, neither it nor its close button covers a start button or the running
+    /// game's panel; the panel keeps its place on the window (clear of the logo), the buttons stay big enough to
+    /// read and above a tall window's panel, and go back when the banner goes.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_banner_and_its_close_button_leave_the_menu_buttons_and_the_game_panel_clear(int width, int height)
+    {
+        host = MatchSceneTests.StartMatch(new[] { KolvoPlayerType.Local, KolvoPlayerType.AI }, true, KolvoGameRules.EU, width, height, keepsShape: true);
+        Assert.True(host.StepUntil(() => GameScene.Current!.Game.gameState is KolvoGameState.InitPlayerTurn or KolvoGameState.PlayerSelection, 200));
+        Click(host, GameScene.Current!.MenuButton);
+        Assert.True(host.StepUntil(() => MainMenuScene.Current is not null, 50), "no menu came over the match");
+        CloseGift();
+        host.Step(2);
+        var m = Menu;
+        var panel = (RectTransform)m.Controller.currentGamePanel!.Transform;
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        var buttons = new[] { m.NewGame, m.Settings, m.HighScores, m.Leagues, m.Shop, m.MoreGames }.Where(b => b.GameObject.ActiveInHierarchy).ToArray();
+        var before = buttons.Select(At).ToArray();
+        var panelBefore = panel.ScreenRect;
+
+        var covers = ShowBanner(host);
+        foreach (var r in buttons.Select(At).Append(panel.ScreenRect))
             foreach (var c in covers)
                 Assert.False(Overlap(r, c), $"{c} covers {r} at {width}x{height}");
         Assert.All(buttons, b => Assert.True(At(b).Height >= 40, $"{b.Name} squeezed to {At(b).Height} px"));
         if (height > width) Assert.True(At(m.MoreGames).Y >= panel.ScreenRect.Y + panel.ScreenRect.Height, "the buttons reach the game panel");
+        Assert.Equal(panelBefore, panel.ScreenRect);
 
-        m.Controller.currentGamePanel.SetActive(false);
-        Click(host, m.NewGame);
-        host.Step(3);
-        var start = m.Controller.screenSetupGame!.startButton!;
-        Assert.True(start.GameObject.ActiveInHierarchy);
-        Assert.All(covers, c => Assert.False(Overlap(At(start), c), $"{c} covers the set-up's Start {At(start)}"));
-        Assert.True(At(start).Y >= 0);
-
-        GameManager.Instance.AdManager.HideBannerNow();
+        GameManager.Instance!.AdManager!.HideBannerNow();
         AdManager.RaiseBannerVisibility(false);
         host.Step(2);
         Assert.Equal(before, buttons.Select(At).ToArray());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_banner_and_its_close_button_leave_the_set_up_start_clear(int width, int height)
+    {
+        Open(width, height);
+        CloseGift();
+        var covers = ShowBanner(host!);
+        Click(host!, Menu.NewGame);
+        host!.Step(3);
+        var start = Menu.Controller.screenSetupGame!.startButton!;
+        Assert.True(start.GameObject.ActiveInHierarchy);
+        Assert.All(covers, c => Assert.False(Overlap(At(start), c), $"{c} covers the set-up's Start {At(start)}"));
+        Assert.True(At(start).Y < height / 5f, "the Start left the screen's foot");
     }
 
     private sealed class Grid : IMoreGames

@@ -369,12 +369,16 @@ public static class MainMenuScene
             // the title fits the logo's size to the width
             logo?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt, Vector2.Zero);
             spinner?.Set(topCentre, topCentre, new Vector2(0.5f, 0.5f), logoAt - new Vector2(0, tall ? 260 : 220), new Vector2(72, 72));
-            FitButtons(tall);
             coins?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(190, 52));
             rank?.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(190, 52));
-            // clear of the title's figures at the foot of the screen (wide: and of the logo's first letter above)
-            if (tall && panel is not null) panel.LocalScale = Vector3.One;
-            else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(PanelLeft, -45), PanelSize);
+            if (tall && panel is not null)
+            {
+                panel.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, PanelSize);
+                panel.LocalScale = Vector3.One;
+            }
+            else panel?.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, PanelSize);
+            // the buttons' column and the panel's place
+            FitButtons(tall);
             // the screen-fit's widths and scales for this shape
             fixer?.ApplyForShape(!tall);
             if (!tall) KeepButtonsOffPanel();
@@ -384,9 +388,9 @@ public static class MainMenuScene
         private const float BannerGap = 8f;
 
         /// <summary>
-        /// The buttons down to the window's foot, or in a tall one to the game panel's top. The menu's content is lifted
-        /// by the menus' banner height while the banner shows; the buttons and a tall window's panel keep their places
-        /// on the window as long as they stay clear of the banner itself and its close button.
+        /// The buttons down to the window's foot, or in a tall one to the game panel's top, and the game panel. The
+        /// menu's content is lifted by the menus' banner height while the banner shows; the buttons and the panel keep
+        /// their places on the window as long as they stay clear of the banner itself and its close button.
         /// </summary>
         private void FitButtons(bool tall)
         {
@@ -397,13 +401,19 @@ public static class MainMenuScene
             var lift = stackedFor > 0 ? MathF.Max(0, reference - stackedFor) : 0;
             var buttonsTop = tall ? ButtonsTopTall : ButtonsTopWide;
             float room;
+            // the game panel clear of the title's figures at the foot of the screen (wide: and of the logo's first letter above)
             if (tall)
             {
                 var panelFoot = MathF.Max(PanelFootTall, bannerFor);
-                panel?.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, panelFoot - lift), PanelSize);
+                if (panel is not null) panel.AnchoredPosition = new Vector2(0, panelFoot - lift);
                 room = reference + buttonsTop - (panelFoot + PanelSize.Y + 10);
             }
-            else room = reference + buttonsTop - MathF.Max(24, bannerFor);
+            else
+            {
+                // its centre stays where it is on the window: the lifted parent's middle is half the lift higher
+                if (panel is not null) panel.AnchoredPosition = new Vector2(PanelLeft, -45 - lift / 2);
+                room = reference + buttonsTop - MathF.Max(24, bannerFor);
+            }
             // the column spans the width; its buttons stand in its middle
             buttons.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, buttonsTop), new Vector2(0, room));
             StackButtons(buttons);
