@@ -26,7 +26,13 @@ internal sealed class RoomHub(RoomRelay relay, RoomRules rules, IGrainFactory gr
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        if (relay.Connections.TryGetValue(Context.ConnectionId, out var c) && c.Room is { } room)
+        if (relay.Connections.TryGetValue(Context.ConnectionId, out var c) && c.Handling is { } handling)
+        {
+            // what the connection sent before it closed goes to its room first
+            try { await handling.WaitAsync(TimeSpan.FromSeconds(5)); }
+            catch (TimeoutException) { log.LogWarning("A closed room connection's last request took over 5 s"); }
+        }
+        if (c is not null && c.Room is { } room)
         {
             c.Room = null;
             try { await Room(room).Leave(c.ConnectionId); }

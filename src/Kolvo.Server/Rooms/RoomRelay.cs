@@ -29,6 +29,8 @@ internal sealed class RoomConnection
     /// <summary>The room this connection is in, or null.</summary>
     public volatile string? Room;
     public int Refused;
+    /// <summary>The request being handled now, if any: a connection's requests run one at a time.</summary>
+    public volatile Task? Handling;
 
     public void Post(RoomEvent e) => outbox.Writer.TryWrite(e);
 

@@ -1,5 +1,6 @@
 using Kolvo.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Kolvo.Server.Rooms;
 
@@ -15,9 +16,10 @@ public static class RoomService
             {
                 o.EnableDetailedErrors = false;
                 o.MaximumParallelInvocationsPerClient = 1;
+                o.AddFilter<RoomRequestTracker>();
             })
             .AddMessagePackProtocol();
-        services.AddOptions<Microsoft.AspNetCore.SignalR.HubOptions>()
+        services.AddOptions<HubOptions>()
             .Configure<RoomRules>((o, rules) => o.MaximumReceiveMessageSize = rules.MaxMessageBytes);
     }
 
@@ -27,5 +29,21 @@ public static class RoomService
     private static void TryAddRoomRules(this IServiceCollection services)
     {
         if (services.All(d => d.ServiceType != typeof(RoomRules))) services.AddSingleton(new RoomRules());
+    }
+}
+
+/// <summary>
+/// Marks the request each room connection is handling, so that its close waits for it: the hub's close handling does
+/// not, and a request still on its way to its room would lose the race against the leave.
+/// </summary>
+internal sealed class RoomRequestTracker(RoomRelay relay) : IHubFilter
+{
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        if (!relay.Connections.TryGetValue(context.Context.ConnectionId, out var c)) return await next(context);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        c.Handling = done.Task;
+        try { return await next(context); }
+        finally { done.TrySetResult(); }
     }
 }

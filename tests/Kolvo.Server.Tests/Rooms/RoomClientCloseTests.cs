@@ -49,4 +49,26 @@ public sealed class RoomClientCloseTests(SlowCallsServerFixture server) : IClass
             Assert.Equal([$"Ping {round} from 1 on 1001"], CallProbe.Journal(b.Client));
         }
     }
+
+    /// <summary>The server's side of it: a connection that closes right behind its call, without asking for the flush.</summary>
+    [Fact]
+    public void A_call_that_a_connection_sent_just_before_it_closed_reaches_the_room_before_it_leaves()
+    {
+        using var table = new RoomTable(server.Url);
+        var b = table.Creator("b", new() { ["rules"] = 0 }, roomName: "raw-close-" + Guid.NewGuid().ToString("N"));
+        var raw = RawClient.Connect(server);
+        raw.Send(RoomHubMethods.JoinRoom, new JoinRoomRequest { Name = b.Client.CurrentRoom!.Name, Player = new PlayerSetup { NickName = "raw" } });
+        var actor = raw.Joined("the raw client joins").Actor;
+        raw.Send(RoomHubMethods.Instantiate, new InstantiateRequest { ViewId = actor * 1000 + 1, Template = RoomServerFixture.Seat });
+        table.Until(() => b.Client.Views.ContainsKey(actor * 1000 + 1), "b sees the raw client's seat");
+
+        raw.Send(RoomHubMethods.Call, new CallRequest
+        {
+            ViewId = actor * 1000 + 1, Method = "Ping", Target = CallTarget.Others,
+            Args = [new RoomValue { Kind = RoomValueKind.Int, Int = 5 }],
+        });
+        raw.Dispose();
+        table.Until(() => b.Log.Has($"gone {actor}"), "the raw client leaves");
+        Assert.Equal([$"Ping 5 from {actor} on {actor * 1000 + 1}"], CallProbe.Journal(b.Client));
+    }
 }
