@@ -384,7 +384,7 @@ public static class MainMenuScene
             if (!tall) KeepButtonsOffPanel();
         }
 
-        public const float PanelFootTall = 210f;
+        private const float PanelFootTall = 210f;
         private const float BannerGap = 8f;
 
         /// <summary>
@@ -422,8 +422,9 @@ public static class MainMenuScene
         // the banner's height and a gap, in the menu's units; 0 while none shows
         private float BannerRoom()
         {
-            if (!AdManager.IsBannerShowing || buttons?.Parent is not RectTransform parent || parent.RectSize.Y <= 0) return 0;
-            return PanelAdsBanner.BannerUnits(parent.ScreenRect.Height / parent.RectSize.Y, ref closeButton) + BannerGap;
+            if (buttons?.Parent is not RectTransform parent) return 0;
+            var units = PanelAdsBanner.BannerUnits(parent, ref closeButton);
+            return units > 0 ? units + BannerGap : 0;
         }
 
         /// <summary>The shown buttons one under the other, with no gap for the hidden ones, closer when many must fit their rectangle.</summary>

@@ -361,12 +361,8 @@ public sealed class KeepAboveBanner : Behaviour
             baseY = rect.AnchoredPosition.Y;
             if (clearance < 0) clearance = baseY;
         }
-        var lift = 0f;
-        if (AdManager.IsBannerShowing && rect.Parent is RectTransform parent && parent.RectSize.Y > 0)
-        {
-            var pixelsPerUnit = parent.ScreenRect.Height / parent.RectSize.Y;
-            lift = MathF.Max(0, PanelAdsBanner.BannerUnits(pixelsPerUnit, ref closeButton) + gap - clearance);
-        }
+        var banner = rect.Parent is RectTransform parent ? PanelAdsBanner.BannerUnits(parent, ref closeButton) : 0;
+        var lift = banner > 0 ? MathF.Max(0, banner + gap - clearance) : 0;
         if (rect.AnchoredPosition.Y != baseY + lift) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, baseY + lift);
     }
 }

@@ -27,6 +27,10 @@ public sealed class PanelAdsBanner : Behaviour
         return MathF.Ceiling(pixels / pixelsPerUnit);
     }
 
+    /// <summary>The banner's height in the units of <paramref name="rect"/> as it is drawn now; 0 while none shows.</summary>
+    public static float BannerUnits(RectTransform rect, ref PanelAdsBanner? close) =>
+        !AdManager.IsBannerShowing || rect.RectSize.Y <= 0 ? 0 : BannerUnits(rect.ScreenRect.Height / rect.RectSize.Y, ref close);
+
     public Canvas? canvas;
     public RectTransform? buttonRect;
     public MainMenuController? mainMenu;
