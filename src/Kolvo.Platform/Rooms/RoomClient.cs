@@ -365,6 +365,8 @@ public sealed class RoomClient
         return answer?.Token ?? throw new InvalidOperationException("the server sent no token");
     }
 
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(5);
+
     // One sender keeps requests in the order they were made.
     private static async Task SendLoopAsync(Task<HubConnection> started, ChannelReader<object?[]> reader)
     {
@@ -381,8 +383,17 @@ public sealed class RoomClient
             // The connection dropped; its Closed report follows.
             return;
         }
-        // The writer completes when the game disconnects: everything queued has gone out (the server handles it
-        // before the close).
+        // The writer completes when the game disconnects: everything queued has gone out. A close right behind the
+        // last send may cut it off on its way, or overtake it at the server; the flush's answer says it has arrived.
+        try
+        {
+            using var patience = new CancellationTokenSource(FlushTimeout);
+            await conn.InvokeCoreAsync(RoomHubMethods.Flush, [], patience.Token);
+        }
+        catch
+        {
+            // A server that is gone or slow to answer: close anyway.
+        }
         await conn.StopAsync();
     }
 

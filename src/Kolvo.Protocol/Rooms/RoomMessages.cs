@@ -26,6 +26,11 @@ public static class RoomHubMethods
     public const string Instantiate = nameof(Instantiate);
     /// <summary><see cref="CallRequest"/>.</summary>
     public const string Call = nameof(Call);
+    /// <summary>
+    /// No arguments; invoked, its answer comes once everything sent before it has been handled. A client that ends
+    /// its connection asks it first, so its last requests are not cut short by the close.
+    /// </summary>
+    public const string Flush = nameof(Flush);
 
     /// <summary>Server to client: one <see cref="RoomEvent"/>, in the room's order.</summary>
     public const string Event = "RoomEvent";

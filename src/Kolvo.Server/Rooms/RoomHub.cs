@@ -160,6 +160,13 @@ internal sealed class RoomHub(RoomRelay relay, RoomRules rules, IGrainFactory gr
         Answer(c, RoomOperation.Call, await Room(room).Call(c.ConnectionId, RoomWire.Pack(request)));
     }
 
+    // Invocations of one connection run one at a time: by the time this one runs, every earlier request has been handled.
+    public Task Flush()
+    {
+        Admit(out _);
+        return Task.CompletedTask;
+    }
+
     private ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(LobbyGrain.Key);
     private IRoomGrain Room(string name) => grains.GetGrain<IRoomGrain>(name);
 

@@ -50,7 +50,7 @@ public sealed class RoomClientCloseTests(SlowCallsServerFixture server) : IClass
         }
     }
 
-    /// <summary>Any client, not only the game's: a bare connection that closes right behind its call.</summary>
+    /// <summary>The server's side of it: a connection that closes right behind its call, without asking for the flush.</summary>
     [Fact]
     public void A_call_that_a_connection_sent_just_before_it_closed_reaches_the_room_before_it_leaves()
     {
